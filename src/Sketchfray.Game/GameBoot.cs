@@ -1,0 +1,60 @@
+using Sketchfray.Engine.Core;
+using Sketchfray.Game.Scenes;
+
+namespace Sketchfray.Game;
+
+/// <summary>How one client of the game starts: which build, who it is, where the room service and its files are.</summary>
+public sealed class GameBootOptions
+{
+    /// <summary>The headset build (the session's <c>newVRPlug</c>); false is the phone build.</summary>
+    public bool Headset { get; init; }
+
+    /// <summary>A nickname to use instead of the persisted "PlayerName" (bots, tests, the party command).</summary>
+    public string? NickName { get; init; }
+
+    /// <summary>A user id for the service instead of the one it assigns.</summary>
+    public string? UserId { get; init; }
+
+    /// <summary>The room service's host name or address; its regions are listed in <see cref="Regions"/>.</summary>
+    public string ServiceHost { get; init; } = "127.0.0.1";
+
+    /// <summary>Region code to UDP port of the room service; empty means the embedded default table.</summary>
+    public IReadOnlyDictionary<string, int> Regions { get; init; } = DefaultRegions;
+
+    /// <summary>The region a connect uses while no fixed region is chosen (the headset always uses it).</summary>
+    public string DefaultRegion { get; init; } = "us";
+
+    /// <summary>The room service's web address for the remote settings, or null when there is none.</summary>
+    public string? SettingsUrl { get; init; }
+
+    /// <summary>The preferences file; null keeps them in memory only.</summary>
+    public string? PreferencesPath { get; init; }
+
+    /// <summary>A room code to fill in and join once the lobby is up (phone build).</summary>
+    public string? JoinCode { get; init; }
+
+    /// <summary>Seconds the remote-settings request may take before the defaults stand.</summary>
+    public double SettingsTimeoutSeconds { get; init; } = 5;
+
+    /// <summary>Attaches the world's network connection (the desktop's UDP client, a test bed's in-memory one).</summary>
+    public Action<World>? ConfigureNetwork { get; init; }
+
+    /// <summary>The ports of the embedded room service's three regions on loopback.</summary>
+    public static readonly IReadOnlyDictionary<string, int> DefaultRegions =
+        new Dictionary<string, int> { ["us"] = 5055, ["usw"] = 5056, ["eu"] = 5057 };
+}
+
+/// <summary>Sets a world up as one game client and opens the app's first scene.</summary>
+public static class GameBoot
+{
+    public static void Start(World world, GameBootOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        world.Set(options);
+        if (world.Get<AppInfo>() == null) world.Set(new AppInfo { IsMobile = !options.Headset });
+        options.ConfigureNetwork?.Invoke(world);
+        GameContent.Register(world);
+        world.Scenes.LoadNow(0);
+    }
+}

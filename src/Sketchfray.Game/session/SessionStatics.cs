@@ -1,0 +1,18 @@
+using Sketchfray.Engine.Core;
+
+namespace Vornix.XR.MiniGames;
+
+/// <summary>
+/// The class-wide instances of the session objects that survive scene loads, held per world so that several
+/// clients in one process never see each other's session manager, spawner or music player.
+/// </summary>
+internal sealed class SessionStatics
+{
+    public GameManager? gameManager;
+    public GrumboSpawner? grumboSpawner;
+    public BGMusicManager? music;
+    public GameObject? localPlayer;
+
+    public static SessionStatics Of(World world) => world.GetOrAdd(static _ => new SessionStatics());
+    public static SessionStatics Current => Of(World.Current);
+}
