@@ -1,0 +1,179 @@
+namespace Sketchfray.Engine.Audio;
+
+public enum Waveform { Sine, Square, Triangle, Saw, Noise }
+
+/// <summary>Attack, decay and release in seconds, sustain as a level 0..1: the loudness shape of a note.</summary>
+public readonly record struct Envelope(float attack, float decay, float sustain, float release)
+{
+    /// <summary>A short click-free pluck.</summary>
+    public static readonly Envelope Pluck = new(0.005f, 0.08f, 0.4f, 0.12f);
+
+    /// <summary>Full level with 5 ms ramps, so a tone starts and ends without a click.</summary>
+    public static readonly Envelope Flat = new(0.005f, 0f, 1f, 0.005f);
+
+    public static readonly Envelope Pad = new(0.15f, 0.2f, 0.7f, 0.4f);
+
+    /// <summary>Level at a time into a note of the given length (the release is the note's last part).</summary>
+    public float LevelAt(float t, float noteLength)
+    {
+        if (t < 0f || t > noteLength) return 0f;
+        var releaseStart = MathF.Max(0f, noteLength - release);
+        float held;
+        if (attack > 0f && t < attack) held = t / attack;
+        else if (decay > 0f && t < attack + decay) held = 1f - (1f - sustain) * ((t - attack) / decay);
+        else held = sustain;
+        if (t < releaseStart || release <= 0f) return held;
+        // Release from whatever level the note had reached when it began.
+        var atRelease = LevelAt(releaseStart, float.MaxValue);
+        return atRelease * MathF.Max(0f, 1f - (t - releaseStart) / release);
+    }
+}
+
+/// <summary>
+/// Generates the game's sounds as clips: tones, chords, arpeggio loops, noise bursts and sweeps, all mono PCM.
+/// Noise is seeded, so the same call always makes the same clip.
+/// </summary>
+public static class Synth
+{
+    public const int DefaultRate = 44100;
+
+    /// <summary>Frequency in Hz of a MIDI note number (69 = A4 = 440 Hz, 60 = middle C).</summary>
+    public static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    /// <summary>One note of a waveform.</summary>
+    public static AudioClip Tone(string name, float frequency, float seconds, Waveform wave = Waveform.Sine,
+        float amplitude = 0.5f, Envelope? envelope = null, int sampleRate = DefaultRate)
+    {
+        var data = new float[Frames(seconds, sampleRate)];
+        AddNote(data, 0, data.Length, frequency, wave, amplitude, envelope ?? Envelope.Flat, sampleRate, seed: 1);
+        return AudioClip.Create(name, data, 1, sampleRate);
+    }
+
+    /// <summary>Several notes sounding together; the amplitude is shared so the chord does not clip.</summary>
+    public static AudioClip Chord(string name, ReadOnlySpan<float> frequencies, float seconds, Waveform wave = Waveform.Sine,
+        float amplitude = 0.5f, Envelope? envelope = null, int sampleRate = DefaultRate)
+    {
+        var data = new float[Frames(seconds, sampleRate)];
+        var each = frequencies.Length == 0 ? 0f : amplitude / frequencies.Length;
+        for (var i = 0; i < frequencies.Length; i++)
+            AddNote(data, 0, data.Length, frequencies[i], wave, each, envelope ?? Envelope.Pad, sampleRate, seed: i + 1);
+        return AudioClip.Create(name, data, 1, sampleRate);
+    }
+
+    /// <summary>
+    /// Notes one after another, each <paramref name="noteSeconds"/> long, the pattern played <paramref name="repeats"/>
+    /// times; a frequency of 0 is a rest. Made to loop seamlessly: the clip is exactly the pattern's length.
+    /// </summary>
+    public static AudioClip Arpeggio(string name, ReadOnlySpan<float> frequencies, float noteSeconds, int repeats = 1,
+        Waveform wave = Waveform.Triangle, float amplitude = 0.4f, Envelope? envelope = null, int sampleRate = DefaultRate)
+    {
+        var noteFrames = Frames(noteSeconds, sampleRate);
+        var count = frequencies.Length * Math.Max(1, repeats);
+        var data = new float[noteFrames * count];
+        for (var n = 0; n < count; n++)
+        {
+            var f = frequencies[n % frequencies.Length];
+            if (f > 0f) AddNote(data, n * noteFrames, noteFrames, f, wave, amplitude, envelope ?? Envelope.Pluck, sampleRate, seed: n + 1);
+        }
+        return AudioClip.Create(name, data, 1, sampleRate);
+    }
+
+    /// <summary>A burst of white noise (hits, whooshes, erasers), seeded.</summary>
+    public static AudioClip Noise(string name, float seconds, float amplitude = 0.4f, Envelope? envelope = null,
+        int seed = 1, int sampleRate = DefaultRate)
+    {
+        var data = new float[Frames(seconds, sampleRate)];
+        AddNote(data, 0, data.Length, 0f, Waveform.Noise, amplitude, envelope ?? new Envelope(0.002f, 0.05f, 0.3f, 0.1f), sampleRate, seed);
+        return AudioClip.Create(name, data, 1, sampleRate);
+    }
+
+    /// <summary>A tone gliding from one frequency to another (rising for success, falling for failure).</summary>
+    public static AudioClip Sweep(string name, float fromHz, float toHz, float seconds, Waveform wave = Waveform.Sine,
+        float amplitude = 0.5f, Envelope? envelope = null, int sampleRate = DefaultRate)
+    {
+        var data = new float[Frames(seconds, sampleRate)];
+        var env = envelope ?? Envelope.Flat;
+        double phase = 0;
+        var noise = 0x9E3779B9u;
+        for (var i = 0; i < data.Length; i++)
+        {
+            var t = i / (float)sampleRate;
+            var f = fromHz + (toHz - fromHz) * (data.Length <= 1 ? 0f : i / (float)(data.Length - 1));
+            data[i] = Wave(wave, phase, ref noise) * amplitude * env.LevelAt(t, seconds);
+            phase += f / sampleRate;
+        }
+        return AudioClip.Create(name, data, 1, sampleRate);
+    }
+
+    /// <summary>Clips placed one after another into one clip (all must share channels and rate).</summary>
+    public static AudioClip Sequence(string name, params AudioClip[] parts)
+    {
+        if (parts.Length == 0) return AudioClip.Create(name, 0, 1, DefaultRate);
+        var channels = parts[0].channels;
+        var rate = parts[0].frequency;
+        var total = 0;
+        foreach (var p in parts)
+        {
+            if (p.channels != channels || p.frequency != rate)
+                throw new ArgumentException($"{p.name} does not share {channels} channels at {rate} Hz");
+            total += p.samples.Length;
+        }
+        var data = new float[total];
+        var at = 0;
+        foreach (var p in parts) { p.samples.CopyTo(data, at); at += p.samples.Length; }
+        return AudioClip.Create(name, data, channels, rate);
+    }
+
+    /// <summary>Clips summed sample by sample (to layer a melody over a bass line), clamped to -1..1.</summary>
+    public static AudioClip Mix(string name, params AudioClip[] layers)
+    {
+        if (layers.Length == 0) return AudioClip.Create(name, 0, 1, DefaultRate);
+        var channels = layers[0].channels;
+        var rate = layers[0].frequency;
+        var longest = 0;
+        foreach (var l in layers)
+        {
+            if (l.channels != channels || l.frequency != rate)
+                throw new ArgumentException($"{l.name} does not share {channels} channels at {rate} Hz");
+            longest = Math.Max(longest, l.samples.Length);
+        }
+        var data = new float[longest];
+        foreach (var l in layers)
+            for (var i = 0; i < l.samples.Length; i++) data[i] += l.samples[i];
+        for (var i = 0; i < data.Length; i++) data[i] = Math.Clamp(data[i], -1f, 1f);
+        return AudioClip.Create(name, data, channels, rate);
+    }
+
+    static int Frames(float seconds, int rate) => Math.Max(0, (int)MathF.Round(seconds * rate));
+
+    static void AddNote(float[] data, int start, int frames, float frequency, Waveform wave, float amplitude,
+        Envelope env, int rate, int seed)
+    {
+        var noteLength = frames / (float)rate;
+        var noise = (uint)(seed * 2654435761u) | 1u;
+        for (var i = 0; i < frames; i++)
+        {
+            var t = i / (float)rate;
+            var phase = (double)frequency * i / rate;
+            data[start + i] += Wave(wave, phase, ref noise) * amplitude * env.LevelAt(t, noteLength);
+        }
+    }
+
+    static float Wave(Waveform wave, double phase, ref uint noise)
+    {
+        var p = (float)(phase - Math.Floor(phase));
+        switch (wave)
+        {
+            case Waveform.Sine: return MathF.Sin(2f * MathF.PI * p);
+            case Waveform.Square: return p < 0.5f ? 1f : -1f;
+            case Waveform.Triangle: return p < 0.25f ? 4f * p : p < 0.75f ? 2f - 4f * p : 4f * p - 4f;
+            case Waveform.Saw: return 2f * p - 1f;
+            default:
+                // xorshift32: cheap, seeded, good enough for a noise burst.
+                noise ^= noise << 13;
+                noise ^= noise >> 17;
+                noise ^= noise << 5;
+                return noise / (float)uint.MaxValue * 2f - 1f;
+        }
+    }
+}
