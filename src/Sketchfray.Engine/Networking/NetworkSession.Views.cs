@@ -1,0 +1,305 @@
+using System.Numerics;
+using System.Reflection;
+using Sketchfray.Engine.Core;
+
+namespace Sketchfray.Engine.Networking;
+
+public sealed partial class NetworkSession
+{
+    // ---- views ---------------------------------------------------------------------------------------------
+
+    /// <summary>The live view with that id, or null.</summary>
+    public NetworkView? GetView(int viewId) =>
+        _views.TryGetValue(viewId, out var v) && !v.IsDestroyed ? v : null;
+
+    public int ViewCount => _views.Count;
+
+    internal void ReregisterView(NetworkView view, int oldId)
+    {
+        if (oldId != 0 && _views.TryGetValue(oldId, out var registered) && ReferenceEquals(registered, view))
+            _views.Remove(oldId);
+        var id = view.ViewID;
+        if (id == 0)
+        {
+            _viewList.Remove(view);
+            return;
+        }
+        if (_views.TryGetValue(id, out var other) && !ReferenceEquals(other, view) && !other.IsDestroyed)
+            Log.Error($"View id {id} of {view.gameObject.name} is already used by {other.gameObject.name}; the newer object takes it");
+        _views[id] = view;
+        if (!_viewList.Contains(view)) _viewList.Add(view);
+        if (id >= NetworkView.MaxViewsPerActor && view._ownerActorNr == 0) view._ownerActorNr = id / NetworkView.MaxViewsPerActor;
+    }
+
+    internal void UnregisterView(NetworkView view)
+    {
+        _viewList.Remove(view);
+        if (view.ViewID != 0 && _views.TryGetValue(view.ViewID, out var v) && ReferenceEquals(v, view)) _views.Remove(view.ViewID);
+    }
+
+    /// <summary>A view id for an object the local player creates: actor number × 1000 + n, unused in this world.</summary>
+    public int AllocateViewID()
+    {
+        var actor = InRoom ? LocalPlayer.ActorNumber : 0;
+        if (actor <= 0)
+        {
+            Log.Error("AllocateViewID needs a room: view ids are numbered by actor");
+            return 0;
+        }
+        for (var tries = 1; tries < NetworkView.MaxViewsPerActor; tries++)
+        {
+            _lastViewNumber = _lastViewNumber % (NetworkView.MaxViewsPerActor - 1) + 1;
+            var id = actor * NetworkView.MaxViewsPerActor + _lastViewNumber;
+            if (GetView(id) is null) return id;
+        }
+        Log.Error($"Actor {actor} has no free view id left ({NetworkView.MaxViewsPerActor - 1} in use)");
+        return 0;
+    }
+
+    // ---- remote calls --------------------------------------------------------------------------------------
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, Player? player, object?[] args)
+    {
+        if (view.ViewID == 0)
+        {
+            Log.Error($"RPC {method} on {view.gameObject.name}, which has no view id");
+            return;
+        }
+        if (!InRoom || _link is null)
+        {
+            Log.Error($"RPC {method} on view {view.ViewID} outside a room");
+            return;
+        }
+        var info = new NetMessageInfo(LocalPlayer, Time, view);
+        if (player != null)
+        {
+            if (player.IsLocal) Invoke(view, method, args, info);
+            else if (CurrentRoom!.GetPlayer(player.ActorNumber) is null) Log.Error($"RPC {method}: {player} is not in this room");
+            else _link.SendRpcTo(view.ViewID, method, args, player.ActorNumber);
+            return;
+        }
+        switch (target)
+        {
+            case RpcTarget.All:
+            case RpcTarget.AllBuffered:
+                Invoke(view, method, args, info);
+                break;
+            case RpcTarget.MasterClient when IsMasterClient:
+                Invoke(view, method, args, info);
+                return;
+        }
+        _link.SendRpc(view.ViewID, method, args, target);
+    }
+
+    internal void HandleRpc(int viewId, string method, object?[] args, int senderActor, double sentTime)
+    {
+        if (_holdForScene) { Defer(viewId, method, args, senderActor, sentTime); return; }
+        var view = GetView(viewId);
+        if (view is null)
+        {
+            Log.Info($"RPC {method} for view {viewId}, which does not exist here, dropped");
+            return;
+        }
+        var sender = CurrentRoom?.GetPlayer(senderActor);
+        Invoke(view, method, args, new NetMessageInfo(sender, sentTime, view));
+    }
+
+    void Defer(int viewId, string method, object?[] args, int senderActor, double sentTime) =>
+        _deferred.Add(() => HandleRpc(viewId, method, args, senderActor, sentTime));
+
+    /// <summary>Runs a call on every component of the view's object that has the [Rpc] method; checks every argument first.</summary>
+    internal void Invoke(NetworkView view, string method, object?[] args, NetMessageInfo info)
+    {
+        var comps = view.gameObject.components;
+        var found = 0;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            var m = RpcMethods.Find(c.GetType(), method);
+            if (m is null) continue;
+            found++;
+            if (!RpcArguments.TryBind(m, args, info, GetPlayer, out var bound, out var reason))
+            {
+                Log.Error($"RPC {method} on view {view.ViewID} {info} rejected: {reason}");
+                continue;
+            }
+            try { m.Method.Invoke(c, bound); }
+            catch (TargetInvocationException e) { Log.Error($"RPC {method} on {c} failed: {e.InnerException ?? e}"); }
+            catch (Exception e) { Log.Error($"RPC {method} on {c} failed: {e}"); }
+        }
+        if (found == 0) Log.Error($"RPC {method} on view {view.ViewID} ({view.gameObject.name}) {info}: no component has an [Rpc] method of that name");
+    }
+
+    // ---- streams -------------------------------------------------------------------------------------------
+
+    internal void HandleStream(int viewId, object?[] values, int senderActor, double sentTime)
+    {
+        if (_holdForScene) return; // streams are superseded by the next tick; nothing to keep
+        var view = GetView(viewId);
+        if (view is null) return; // unreliable and frequent: an update for an object not yet here is simply stale
+        if (view.IsMine) return;
+        var observed = view.Observed;
+        var info = new NetMessageInfo(CurrentRoom?.GetPlayer(senderActor), sentTime, view);
+        _readStream.BeginRead(values, values.Length);
+        for (var i = 0; i < observed.Count; i++)
+        {
+            if (observed[i] is not IOnSerialize s || observed[i].IsDestroyed) continue;
+            try { s.OnSerialize(_readStream, info); }
+            catch (Exception e) { Log.Error($"{observed[i]} OnSerialize (reading) failed: {e}"); }
+        }
+    }
+
+    // ---- networked objects ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds a template on every client of the room with the same view ids, owned by the local player; null
+    /// with a log line outside a room or for an unknown template.
+    /// </summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, object?[]? data = null)
+    {
+        if (!InRoom || _link is null)
+        {
+            Log.Error($"Networked Instantiate of {template} outside a room");
+            return null;
+        }
+        var t = _world.Templates.Get(template);
+        if (t is null)
+        {
+            Log.Error($"Networked Instantiate: no template named '{template}'");
+            return null;
+        }
+        int[]? ids = null;
+        var go = Build(t, position, rotation, data, views =>
+        {
+            ids = new int[views.Length];
+            for (var i = 0; i < views.Length; i++)
+            {
+                ids[i] = AllocateViewID();
+                views[i]._ownerActorNr = LocalPlayer.ActorNumber;
+                views[i].ViewID = ids[i];
+            }
+        });
+        if (go is null || ids is null) return null;
+        if (ids.Length == 0) Log.Error($"Networked template {template} has no NetworkView; other clients cannot address it");
+        else
+        {
+            _instantiated[ids[0]] = go;
+            _link.Instantiate(template, ids, position, rotation, data);
+        }
+        return go;
+    }
+
+    GameObject? Build(Template t, Vector3 position, Quaternion rotation, object?[]? data, Action<NetworkView[]> assign)
+    {
+        using var _ = _world.Enter();
+        // Awake runs after the ids are set, so it already sees IsMine and the owner.
+        _world.BeginBuild();
+        try
+        {
+            var go = _world.Templates.Instantiate(t, position, rotation, null);
+            var views = go.GetComponentsInChildren<NetworkView>(includeInactive: true);
+            foreach (var v in views) v.InstantiationData = data;
+            assign(views);
+            return go;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Building networked template {t.Name} failed: {e}");
+            return null;
+        }
+        finally { _world.EndBuild(); }
+    }
+
+    internal void HandleInstantiate(string template, int[] viewIds, Vector3 position, Quaternion rotation, int ownerActor, object?[]? data)
+    {
+        if (Held(() => HandleInstantiate(template, viewIds, position, rotation, ownerActor, data))) return;
+        if (viewIds.Length == 0) return;
+        if (GetView(viewIds[0]) != null) return; // already here (our own, or a repeat)
+        var t = _world.Templates.Get(template);
+        if (t is null)
+        {
+            Log.Error($"The room instantiated '{template}', which this client has no template for");
+            return;
+        }
+        var go = Build(t, position, rotation, data, views =>
+        {
+            if (views.Length != viewIds.Length)
+                Log.Error($"Template {template} has {views.Length} views here but {viewIds.Length} at its creator");
+            for (var i = 0; i < views.Length && i < viewIds.Length; i++)
+            {
+                views[i]._ownerActorNr = ownerActor;
+                views[i].ViewID = viewIds[i];
+            }
+        });
+        if (go != null) _instantiated[viewIds[0]] = go;
+    }
+
+    /// <summary>Destroys a networked object on every client (its owner or the master client may).</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj is null) return;
+        var view = obj.GetComponent<NetworkView>();
+        if (view is null || view.ViewID == 0)
+        {
+            Log.Error($"Network.Destroy({obj.name}): not a networked object");
+            return;
+        }
+        if (InRoom && !view.IsMine && !IsMasterClient)
+        {
+            Log.Error($"Network.Destroy({obj.name}): only its owner or the master client may destroy it");
+            return;
+        }
+        if (InRoom) _link?.Destroy(view.ViewID);
+        _instantiated.Remove(view.ViewID);
+        UnregisterTree(obj);
+        EngineObject.Destroy(obj);
+    }
+
+    void UnregisterTree(GameObject obj)
+    {
+        // Gone for the network at once, though the object itself goes at the end of the frame.
+        foreach (var v in obj.GetComponentsInChildren<NetworkView>(includeInactive: true)) UnregisterView(v);
+    }
+
+    internal void HandleDestroy(int viewId)
+    {
+        if (Held(() => HandleDestroy(viewId))) return;
+        var view = GetView(viewId);
+        _instantiated.Remove(viewId);
+        if (view is null) return;
+        var go = view.gameObject;
+        UnregisterTree(go);
+        using var _ = _world.Enter();
+        EngineObject.Destroy(go);
+    }
+
+    internal void TransferOwnership(NetworkView view, Player newOwner)
+    {
+        if (newOwner is null) return;
+        TransferOwnership(view, newOwner.ActorNumber);
+    }
+
+    internal void TransferOwnership(NetworkView view, int actor)
+    {
+        if (!InRoom || _link is null)
+        {
+            Log.Error($"TransferOwnership of view {view.ViewID} outside a room");
+            return;
+        }
+        if (CurrentRoom!.GetPlayer(actor) is null)
+        {
+            Log.Error($"TransferOwnership of view {view.ViewID}: actor {actor} is not in the room");
+            return;
+        }
+        if (view.OwnerActorNr == actor) return;
+        view._ownerActorNr = actor;
+        if (!_link.IsOffline) _link.TransferOwnership(view.ViewID, actor);
+    }
+
+    internal void HandleOwnership(int viewId, int actor)
+    {
+        if (Held(() => HandleOwnership(viewId, actor))) return;
+        if (GetView(viewId) is { } view) view._ownerActorNr = actor;
+    }
+}
