@@ -8,6 +8,10 @@ public enum DisconnectCause
     DisconnectByClientLogic,
     /// <summary>The service closed the connection (a kick by the master, a malformed packet, shutdown).</summary>
     DisconnectByServerLogic,
+    /// <summary>The master client closed this player's connection.</summary>
+    Kicked,
+    /// <summary>The service dropped this client for a malformed or oversized message.</summary>
+    ProtocolError,
     /// <summary>The service stopped answering.</summary>
     ClientTimeout,
     /// <summary>The service reported that it lost this client.</summary>

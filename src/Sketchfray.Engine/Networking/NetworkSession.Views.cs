@@ -280,6 +280,7 @@ public sealed partial class NetworkSession
         TransferOwnership(view, newOwner.ActorNumber);
     }
 
+    /// <summary>Hands a view to another player at once here and for everyone (its controller or the master only).</summary>
     internal void TransferOwnership(NetworkView view, int actor)
     {
         if (!InRoom || _link is null)
@@ -292,9 +293,39 @@ public sealed partial class NetworkSession
             Log.Error($"TransferOwnership of view {view.ViewID}: actor {actor} is not in the room");
             return;
         }
+        if (!view.IsMine && !IsMasterClient)
+        {
+            Log.Error($"TransferOwnership of view {view.ViewID}: only its owner or the master client may hand it on; use RequestOwnership");
+            return;
+        }
         if (view.OwnerActorNr == actor) return;
         view._ownerActorNr = actor;
-        if (!_link.IsOffline) _link.TransferOwnership(view.ViewID, actor);
+        _link.TransferOwnership(view.ViewID, actor);
+    }
+
+    /// <summary>Asks the owner for the view; it changes hands when the owner agrees (see <see cref="NetworkView.OwnershipTransfer"/>).</summary>
+    internal void RequestOwnership(NetworkView view)
+    {
+        if (!InRoom || _link is null)
+        {
+            Log.Error($"RequestOwnership of view {view.ViewID} outside a room");
+            return;
+        }
+        if (view.OwnerActorNr == LocalPlayer.ActorNumber) return;
+        if (_link.IsOffline) { view._ownerActorNr = LocalPlayer.ActorNumber; return; }
+        _link.RequestOwnership(view.ViewID);
+    }
+
+    internal void HandleOwnershipRequest(int viewId, int requester)
+    {
+        if (Held(() => HandleOwnershipRequest(viewId, requester))) return;
+        if (GetView(viewId) is not { } view || !view.IsMine) return;
+        if (view.OwnershipTransfer == OwnershipOption.Fixed)
+        {
+            Log.Info($"Ownership of view {viewId} asked for by actor {requester}: refused, its ownership is fixed");
+            return;
+        }
+        TransferOwnership(view, requester);
     }
 
     internal void HandleOwnership(int viewId, int actor)

@@ -264,13 +264,10 @@ public sealed partial class NetworkSession : IFrameSystem
         }
         State = ClientState.Joining;
         InLobby = false;
-        _joinIsCreate = create && !joinIfExists;
         if (create) _link.CreateRoom(name, options!, joinIfExists);
         else _link.JoinRoom(name);
         return true;
     }
-
-    bool _joinIsCreate;
 
     public bool LeaveRoom(bool becomeInactive = true)
     {
@@ -618,7 +615,7 @@ public sealed partial class NetworkSession : IFrameSystem
         }
     }
 
-    internal void HandleJoined(RoomInfo info)
+    internal void HandleJoined(RoomSnapshot info)
     {
         var room = new Room(this, info.Name)
         {
@@ -650,7 +647,7 @@ public sealed partial class NetworkSession : IFrameSystem
         State = ClientState.InRoom;
         RefreshPlayerLists();
         Log.Info($"Joined {room} as {LocalPlayer}");
-        if (_joinIsCreate) Broadcast(new Callback(CallbackKind.CreatedRoom));
+        if (info.Created) Broadcast(new Callback(CallbackKind.CreatedRoom));
         Broadcast(new Callback(CallbackKind.JoinedRoom));
         if (!AutomaticallySyncScene) return;
         var active = _world.Scenes.Active.name;
@@ -684,7 +681,7 @@ public sealed partial class NetworkSession : IFrameSystem
         RefreshPlayerLists();
     }
 
-    internal void HandlePlayerEntered(PlayerInfo p)
+    internal void HandlePlayerEntered(PlayerSnapshot p)
     {
         if (Held(() => HandlePlayerEntered(p))) return;
         var room = CurrentRoom;
@@ -779,6 +776,22 @@ public sealed partial class NetworkSession : IFrameSystem
     }
 
     void Defer(byte code, object?[] payload, int senderActor) => _deferred.Add(() => HandleEvent(code, payload, senderActor));
+
+    /// <summary>Encoded voice frames of other players, as they arrive (the voice part decodes and plays them).</summary>
+    public event Action<Player, byte[]>? VoiceFrameReceived;
+
+    /// <summary>Sends one encoded voice frame to the other players of the room.</summary>
+    public void SendVoice(byte[] frame)
+    {
+        if (InRoom) _link?.SendVoice(frame);
+    }
+
+    internal void HandleVoice(int senderActor, byte[] frame)
+    {
+        if (_holdForScene || CurrentRoom?.GetPlayer(senderActor) is not { } sender) return;
+        try { VoiceFrameReceived?.Invoke(sender, frame); }
+        catch (Exception e) { Log.Error($"Voice frame handler failed: {e}"); }
+    }
 
     internal void HandleWebRpcResponse(string name, int status, string? body) =>
         Broadcast(new Callback(CallbackKind.WebRpc) { Message = name, Status = status, Body = body });

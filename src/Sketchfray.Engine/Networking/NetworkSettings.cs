@@ -1,3 +1,5 @@
+using Sketchfray.Net.Client;
+
 namespace Sketchfray.Engine.Networking;
 
 /// <summary>One region of the room service: its code and UDP endpoint.</summary>
@@ -12,11 +14,7 @@ public sealed class NetworkSettings
 {
     /// <summary>The default embedded table: three regions on loopback ports.</summary>
     public static IReadOnlyList<NetworkRegion> DefaultRegions { get; } =
-    [
-        new("us", "127.0.0.1", 5055),
-        new("usw", "127.0.0.1", 5056),
-        new("eu", "127.0.0.1", 5057),
-    ];
+        Array.ConvertAll(RegionTable.DefaultPorts, static r => new NetworkRegion(r.Code, "127.0.0.1", r.Port));
 
     public List<NetworkRegion> Regions { get; set; } = [.. DefaultRegions];
 
@@ -36,6 +34,13 @@ public sealed class NetworkSettings
     public void UseHost(string host)
     {
         for (var i = 0; i < Regions.Count; i++) Regions[i] = Regions[i] with { Host = host };
+    }
+
+    internal RegionTable ToRegionTable()
+    {
+        var table = new RegionTable();
+        foreach (var r in Regions) table.Set(r.Code, $"{r.Host}:{r.Port}");
+        return table;
     }
 
     public NetworkRegion? FindRegion(string code)

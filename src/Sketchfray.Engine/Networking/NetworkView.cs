@@ -110,8 +110,11 @@ public sealed class NetworkView : Behaviour
 
     public void TransferOwnership(int actorNumber) => NetworkSession.Of(world).TransferOwnership(this, actorNumber);
 
-    /// <summary>Takes the object over for the local player.</summary>
-    public void RequestOwnership() => NetworkSession.Of(world).TransferOwnership(this, NetworkSession.Of(world).LocalPlayer.ActorNumber);
+    /// <summary>Asks the owner to hand the object to the local player.</summary>
+    public void RequestOwnership() => NetworkSession.Of(world).RequestOwnership(this);
+
+    /// <summary>Whether the owner hands the object over when another player asks for it.</summary>
+    public OwnershipOption OwnershipTransfer { get; set; } = OwnershipOption.Fixed;
 
     internal override void OnDestroyInternal() => world.Get<NetworkSession>()?.UnregisterView(this);
 

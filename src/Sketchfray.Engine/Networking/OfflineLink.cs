@@ -20,10 +20,10 @@ internal sealed class OfflineLink(NetworkSession session) : RoomLink
 
     public override void CreateRoom(string name, RoomOptions options, bool joinIfExists)
     {
-        var info = new RoomInfo(name, options.MaxPlayers, options.IsOpen, options.IsVisible, options.PublishUserId,
+        var info = new RoomSnapshot(name, options.MaxPlayers, options.IsOpen, options.IsVisible, options.PublishUserId,
             options.PlayerTtl, options.CleanupCacheOnLeave, Copy(options.CustomRoomProperties),
-            [new PlayerInfo(LocalActor, session.NickName, session.AuthUserId, false, Copy(session.LocalPlayer.CustomProperties))],
-            LocalActor, LocalActor, null);
+            [new PlayerSnapshot(LocalActor, session.NickName, session.AuthUserId, false, Copy(session.LocalPlayer.CustomProperties))],
+            LocalActor, LocalActor, null, Created: true);
         session.Queue(s => s.HandleJoined(info));
     }
 

@@ -33,6 +33,10 @@ internal abstract class RoomLink
     public abstract void Instantiate(string template, int[] viewIds, Vector3 position, Quaternion rotation, object?[]? data);
     public abstract void Destroy(int viewId);
     public abstract void TransferOwnership(int viewId, int actorNumber);
+    /// <summary>Asks the owner of a view to hand it to this client.</summary>
+    public virtual void RequestOwnership(int viewId) { }
+    /// <summary>One encoded voice frame for the other players.</summary>
+    public virtual void SendVoice(byte[] frame) { }
     public abstract void LoadScene(string scene);
     public abstract void SetMasterClient(int actorNumber);
     public abstract void CloseConnection(int actorNumber);
@@ -45,10 +49,10 @@ internal abstract class RoomLink
 }
 
 /// <summary>A player as a room listing reports it.</summary>
-internal readonly record struct PlayerInfo(int ActorNumber, string NickName, string? UserId, bool IsInactive,
+internal readonly record struct PlayerSnapshot(int ActorNumber, string NickName, string? UserId, bool IsInactive,
     Dictionary<string, object?>? Properties);
 
 /// <summary>The room as this client finds it on joining.</summary>
-internal sealed record RoomInfo(string Name, int MaxPlayers, bool IsOpen, bool IsVisible, bool PublishUserId,
-    int PlayerTtl, bool CleanupCacheOnLeave, Dictionary<string, object?>? Properties, IReadOnlyList<PlayerInfo> Players,
-    int LocalActorNumber, int MasterActorNumber, string? Scene);
+internal sealed record RoomSnapshot(string Name, int MaxPlayers, bool IsOpen, bool IsVisible, bool PublishUserId,
+    int PlayerTtl, bool CleanupCacheOnLeave, Dictionary<string, object?>? Properties, IReadOnlyList<PlayerSnapshot> Players,
+    int LocalActorNumber, int MasterActorNumber, string? Scene, bool Created);
