@@ -333,7 +333,7 @@ public sealed class RoomClient : IDisposable, ITransportListener
             {
                 _pingsSent++;
                 _nextPing = now + (_pingsSent < QuickPings ? QuickPingInterval : _settings.PingInterval);
-                Send(new PingMessage(now), Delivery.ReliableOrdered);
+                Send(new PingMessage(now), Delivery.UnreliableSequenced);
             }
         }
     }

@@ -121,7 +121,7 @@ public static class MessageCodec
                 var ownership = ReadInts(ref r);
                 return new JoinedRoomMessage(name, created, options, local, master, players, props, scene, objects, calls, ownership, r.ReadDouble());
             }
-            case MessageKind.OperationFailed: return new OperationFailedMessage(ReadEnum<OperationCode>(r.ReadByte(), (byte)OperationCode.RoomFlags), r.ReadShort(), r.ReadString());
+            case MessageKind.OperationFailed: return new OperationFailedMessage(ReadEnum<OperationCode>(r.ReadByte(), (byte)OperationCode.BufferedRpc), r.ReadShort(), r.ReadString());
             case MessageKind.LeftRoom: return new LeftRoomMessage(ReadEnum<LeaveReason>(r.ReadByte(), (byte)LeaveReason.Disconnected));
             case MessageKind.PlayerEntered: return new PlayerEnteredMessage(ReadPlayer(ref r));
             case MessageKind.PlayerLeft: return new PlayerLeftMessage(r.ReadInt(), r.ReadBool());

@@ -77,6 +77,7 @@ public enum OperationCode : byte
     WebRequest = 11,
     Properties = 12,
     RoomFlags = 13,
+    BufferedRpc = 14,
 }
 
 /// <summary>Return codes of refused operations; the numbers are the wire values the game checks.</summary>

@@ -1,0 +1,113 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Sketchfray.Net.Client;
+
+namespace Sketchfray.Net.Server;
+
+/// <summary>One region the server serves: a code clients name and the UDP port it listens on (0 picks a free port).</summary>
+public sealed class RegionConfig
+{
+    public string Code { get; set; } = "";
+    public int Port { get; set; }
+}
+
+/// <summary>Everything the room service can be told: regions and ports, limits, and the web endpoints' settings.</summary>
+public sealed class ServerConfig
+{
+    /// <summary>Regions to serve; the default is the embedded table "us", "usw" and "eu".</summary>
+    public List<RegionConfig> Regions { get; set; } = RegionTable.DefaultPorts.Select(r => new RegionConfig { Code = r.Code, Port = r.Port }).ToList();
+
+    /// <summary>Address the UDP sockets bind to; "0.0.0.0" lets phones on the same network join.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>Messages per second one peer may send on average; excess is dropped without affecting others.</summary>
+    public double MaxMessagesPerSecond { get; set; } = 500;
+
+    /// <summary>Messages one peer may send at once above the average rate.</summary>
+    public double MessageBurst { get; set; } = 1000;
+
+    /// <summary>Buffered remote calls one room keeps at most; more are refused with a log line.</summary>
+    public int MaxBufferedRpcsPerRoom { get; set; } = 10_000;
+
+    /// <summary>Networked objects one room keeps at most.</summary>
+    public int MaxObjectsPerRoom { get; set; } = 5_000;
+
+    /// <summary>Rooms one region holds at most.</summary>
+    public int MaxRoomsPerRegion { get; set; } = 20_000;
+
+    /// <summary>Milliseconds without traffic before a peer counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Seconds a kicked client has to close its connection before the server closes it.</summary>
+    public double KickGraceSeconds { get; set; } = 2;
+
+    /// <summary>Seconds an empty room with forever-inactive players (player TTL −1) is kept at most.</summary>
+    public double MaxEmptyRoomSeconds { get; set; } = 600;
+
+    /// <summary>Port of the web endpoints (remote settings, room-code page); 0 = off.</summary>
+    public int WebPort { get; set; }
+
+    /// <summary>Address the web endpoints bind to.</summary>
+    public string WebBindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>Remote setting "BuildNumber": the current build of the app.</summary>
+    public int BuildNumber { get; set; }
+
+    /// <summary>Remote setting "CodeSiteURL": base address of the room-code web page.</summary>
+    public string CodeSiteURL { get; set; } = "";
+
+    /// <summary>Remote setting "PublicWebhookURL" (a secret: never logged).</summary>
+    public string PublicWebhookURL { get; set; } = "";
+
+    /// <summary>Remote setting "PrivateWebhookURL" (a secret: never logged).</summary>
+    public string PrivateWebhookURL { get; set; } = "";
+
+    /// <summary>Base URL named web requests are POSTed to as {base}/{name}; empty = web requests answer 503.</summary>
+    public string WebhookForwardUrl { get; set; } = "";
+
+    /// <summary>Milliseconds a forwarded web request may take.</summary>
+    public int WebRequestTimeoutMs { get; set; } = 5000;
+
+    static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads a configuration file; unknown keys and bad values fail with a message naming the file.</summary>
+    public static ServerConfig Load(string path)
+    {
+        ServerConfig? config;
+        try { config = JsonSerializer.Deserialize<ServerConfig>(File.ReadAllText(path), JsonOptions); }
+        catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}"); }
+        if (config == null) throw new InvalidDataException($"{path}: empty configuration");
+        config.Validate(path);
+        return config;
+    }
+
+    /// <summary>Checks values that would make the server misbehave.</summary>
+    public void Validate(string origin = "configuration")
+    {
+        if (Regions.Count == 0) throw new InvalidDataException($"{origin}: no regions");
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var region in Regions)
+        {
+            if (string.IsNullOrWhiteSpace(region.Code)) throw new InvalidDataException($"{origin}: a region without a code");
+            if (!seen.Add(region.Code)) throw new InvalidDataException($"{origin}: region '{region.Code}' twice");
+            if (region.Port is < 0 or > 65535) throw new InvalidDataException($"{origin}: region '{region.Code}' port {region.Port} out of range");
+        }
+        if (WebPort is < 0 or > 65535) throw new InvalidDataException($"{origin}: web port {WebPort} out of range");
+        if (MaxMessagesPerSecond <= 0 || MessageBurst < 1) throw new InvalidDataException($"{origin}: the message rate and burst must be positive");
+        if (WebhookForwardUrl.Length > 0 && !Uri.TryCreate(WebhookForwardUrl, UriKind.Absolute, out _))
+            throw new InvalidDataException($"{origin}: WebhookForwardUrl is not an absolute URL");
+    }
+
+    /// <summary>A configuration for tests: the given regions on free ports, web endpoints off.</summary>
+    public static ServerConfig ForTests(params string[] regions) => new()
+    {
+        Regions = (regions.Length == 0 ? ["us"] : regions).Select(code => new RegionConfig { Code = code, Port = 0 }).ToList(),
+        BindAddress = "127.0.0.1",
+    };
+}
