@@ -210,6 +210,26 @@ public sealed partial class NetworkSession : IFrameSystem
         _link.Disconnect();
     }
 
+    /// <summary>Drops the connection at once, without callbacks (app shutdown, test teardown).</summary>
+    public void Close()
+    {
+        _connectAfterDisconnect = null;
+        var link = _link;
+        _link = null;
+        try { link?.Close(); }
+        catch (Exception e) { Log.Info($"Closing the connection failed: {e.Message}"); }
+        CurrentRoom = null;
+        MasterActorNumber = 0;
+        LocalPlayer.ActorNumber = -1;
+        _offlineMode = false;
+        State = ClientState.Disconnected;
+        InLobby = false;
+        _deferred.Clear();
+        _localQueue.Clear();
+        _holdForScene = false;
+        RefreshPlayerLists();
+    }
+
     /// <summary>Our service has no room listing, so the lobby is only a state that the callbacks report.</summary>
     public bool JoinLobby()
     {
@@ -709,26 +729,9 @@ public sealed partial class NetworkSession : IFrameSystem
         var room = CurrentRoom;
         if (room is null || !room._players.TryGetValue(actor, out var player)) return;
         if (becameInactive) player.IsInactive = true;
-        else
-        {
-            room._players.Remove(actor);
-            if (room.CleanupCacheOnLeave) DestroyObjectsOf(actor);
-        }
+        else room._players.Remove(actor); // the service destroys the leaver's objects for everyone when the room cleans up
         RefreshPlayerLists();
         Broadcast(new Callback(CallbackKind.PlayerLeft) { Player = player });
-    }
-
-    void DestroyObjectsOf(int actor)
-    {
-        List<int>? gone = null;
-        foreach (var (id, go) in _instantiated)
-        {
-            var view = go == null ? null : go.GetComponent<NetworkView>();
-            if (view is null || view.OwnerActorNr != actor || view.CreatorActorNr != actor) continue;
-            (gone ??= []).Add(id);
-            EngineObject.Destroy(go);
-        }
-        if (gone != null) foreach (var id in gone) _instantiated.Remove(id);
     }
 
     internal void HandleMasterSwitched(int actor)

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using static Sketchfray.Engine.Tests.Networking.RoomFixture;
+
+namespace Sketchfray.Engine.Tests.Networking;
+
+public sealed class RoomTests : IDisposable
+{
+    readonly RoomFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    (World host, World phone) HostAndPhone()
+    {
+        var host = _f.Client("The Artist");
+        var phone = _f.Client("Ada");
+        _f.Bed.Join(host, Code, new RoomOptions { MaxPlayers = 6, PublishUserId = true });
+        _f.Bed.Join(phone, Code);
+        _f.Bed.RunUntilAllSee(2, host, phone);
+        return (host, phone);
+    }
+
+    [Fact]
+    public void Players_join_by_room_name_and_see_the_same_room()
+    {
+        var (host, phone) = HostAndPhone();
+        var h = Session(host);
+        var p = Session(phone);
+
+        Assert.True(h.IsMasterClient);
+        Assert.False(p.IsMasterClient);
+        Assert.Equal(Code, p.CurrentRoom!.Name);
+        Assert.Equal(6, p.CurrentRoom.MaxPlayers);
+        Assert.Equal(["The Artist", "Ada"], p.PlayerList.Select(x => x.NickName));
+        Assert.Equal(h.LocalPlayer.ActorNumber, p.MasterClient!.ActorNumber);
+        Assert.Same(p.LocalPlayer, p.GetPlayer(p.LocalPlayer.ActorNumber));
+        Assert.Equal(["Ada"], h.PlayerListOthers.Select(x => x.NickName));
+        Assert.Equal(p.AuthUserId, h.GetPlayer(p.LocalPlayer.ActorNumber)!.UserId); // the room publishes user ids
+        Assert.Equal(["created", "joined", "entered Ada"], Probe(host).heard);
+        Assert.Equal(["joined"], Probe(phone).heard);
+    }
+
+    [Theory]
+    [InlineData("join", ErrorCode.GameDoesNotExist)]
+    [InlineData("create", ErrorCode.GameIdAlreadyExists)]
+    [InlineData("full", ErrorCode.GameFull)]
+    [InlineData("closed", ErrorCode.GameClosed)]
+    public void A_refused_join_reports_the_service_code(string attempt, short expected)
+    {
+        var host = _f.Client("The Artist");
+        _f.Bed.Join(host, Code, new RoomOptions { MaxPlayers = attempt == "full" ? 1 : 0 });
+        var phone = _f.Client("Ada");
+        _f.Bed.Connect(phone);
+        if (attempt == "closed")
+        {
+            In(host, () => Network.CurrentRoom!.IsOpen = false);
+            _f.Party.Run(0.2);
+        }
+        var session = Session(phone);
+        In(phone, () => attempt switch
+        {
+            "join" => session.JoinRoom("ZZZZ"),
+            "create" => session.CreateRoom(Code),
+            _ => session.JoinRoom(Code),
+        });
+        _f.RunUntil("the refusal", () => Probe(phone).heard.Count > 0);
+        var word = attempt == "create" ? "create" : "join";
+        Assert.Equal([$"{word} failed {expected}"], Probe(phone).heard);
+        Assert.True(session.IsConnectedAndReady);
+        Assert.False(session.InRoom);
+    }
+
+    [Fact]
+    public void Remote_calls_run_everywhere_with_checked_and_widened_arguments()
+    {
+        var (host, phone) = HostAndPhone();
+        var view = View(host);
+        var adaHere = Session(host).PlayerListOthers[0];
+
+        In(host, () =>
+        {
+            view.RPC("Say", RpcTarget.All, "hello", 3);
+            view.RPC("Width", RpcTarget.All, 2);          // an int widens to the float parameter
+            view.RPC("Greet", RpcTarget.All, adaHere);     // a player travels as a reference
+            view.RPC("Stamp", RpcTarget.Others, "tick");
+        });
+        Assert.Equal(["hello 3", "width 2", "greet Ada"], Probe(host).calls); // All runs at once for the sender
+
+        _f.RunUntil("the calls arrive", () => Probe(phone).calls.Count == 4);
+        var phoneProbe = Probe(phone);
+        Assert.Equal(["hello 3", "width 2", "greet Ada", "stamp tick by The Artist"], phoneProbe.calls);
+        Assert.Same(Session(phone).LocalPlayer, phoneProbe.lastPlayerArg);
+        Assert.True(phoneProbe.lastInfo.SentServerTime > 0);
+        Assert.Empty(_f.Errors(phone));
+    }
+
+    [Theory]
+    [InlineData("Say", new object?[] { 3, "hello" }, "argument 1 is Int32, not String")]
+    [InlineData("Say", new object?[] { "hello" }, "takes 2 argument(s), got 1")]
+    [InlineData("Say", new object?[] { "hello", 2.5f }, "argument 2 is Single, not Int32")]
+    [InlineData("Width", new object?[] { 1.5 }, "argument 1 is Double, not Single")]
+    [InlineData("Shout", new object?[] { "hello" }, "no component has an [Rpc] method")]
+    public void A_call_that_does_not_fit_is_logged_and_has_no_effect(string method, object?[] args, string reason)
+    {
+        var (host, phone) = HostAndPhone();
+        In(host, () =>
+        {
+            View(host).RPC(method, RpcTarget.Others, args);
+            View(host).RPC("Say", RpcTarget.Others, "after", 1);
+        });
+        _f.RunUntil("the good call arrives", () => Probe(phone).calls.Count > 0);
+        Assert.Equal(["after 1"], Probe(phone).calls);
+        Assert.Contains(_f.Errors(phone), e => e.Contains(reason) && e.Contains(method));
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_buffered_calls_in_sending_order_and_no_earlier_events()
+    {
+        var (host, phone) = HostAndPhone();
+        In(host, () =>
+        {
+            View(host).RPC("Say", RpcTarget.AllBuffered, "first", 1);
+            View(host).RPC("Say", RpcTarget.Others, "unbuffered", 2);
+            View(host).RPC("Say", RpcTarget.OthersBuffered, "second", 3);
+            Network.RaiseEvent(50, ["before"], Receivers.All);
+        });
+        _f.RunUntil("the phone has them", () => Probe(phone).calls.Count == 3);
+
+        var late = _f.Client("Bea");
+        _f.Bed.Join(late, Code);
+        _f.Party.Run(0.5);
+        Assert.Equal(["first 1", "second 3"], Probe(late).calls);
+        Assert.DoesNotContain(Probe(late).heard, l => l.StartsWith("event"));
+        Assert.Equal(["first 1", "unbuffered 2", "second 3"], Probe(phone).calls);
+    }
+
+    [Theory]
+    [InlineData(Receivers.All, true, true, true)]
+    [InlineData(Receivers.Others, true, false, true)]
+    [InlineData(Receivers.MasterClient, true, false, false)]
+    public void Events_reach_their_receivers_with_the_sender_stamped(Receivers receivers, bool host, bool sender, bool other)
+    {
+        var (hostWorld, phone) = HostAndPhone();
+        var bea = _f.Client("Bea");
+        _f.Bed.Join(bea, Code);
+        _f.Bed.RunUntilAllSee(3, hostWorld, phone, bea);
+
+        In(phone, () => Network.RaiseEvent(59, ["Ada", 42, new Vector3(1, 2, 3)], receivers));
+        _f.Party.Run(0.5);
+
+        const string expected = "event 59 [Ada,42,<1, 2, 3>] from Ada";
+        Assert.Equal(host, Probe(hostWorld).heard.Contains(expected));
+        Assert.Equal(sender, Probe(phone).heard.Contains(expected));
+        Assert.Equal(other, Probe(bea).heard.Contains(expected));
+    }
+
+    [Fact]
+    public void Player_properties_reach_everyone_and_apply_at_once_for_the_writer()
+    {
+        var (host, phone) = HostAndPhone();
+        var master = Session(phone).MasterClient!;
+        In(phone, () => master.SetCustomProperties(new() { ["isMobile"] = true, ["AppVersion"] = 7 }));
+        Assert.Equal(true, master.CustomProperties["isMobile"]);
+
+        _f.RunUntil("the host hears", () => Session(host).LocalPlayer.CustomProperties.ContainsKey("isMobile"));
+        Assert.Equal(7, Session(host).LocalPlayer.CustomProperties["AppVersion"]);
+        Assert.Contains("props The Artist isMobile=True,AppVersion=7", Probe(host).heard);
+    }
+
+    [Fact]
+    public void Networked_objects_exist_on_every_client_with_the_same_ids_and_go_together()
+    {
+        var (host, phone) = HostAndPhone();
+        var pen = In(host, () => Network.Instantiate("Pen", new Vector3(1, 0, 0), Quaternion.Identity))!;
+        var ids = pen.GetComponentsInChildren<NetworkView>().Select(v => v.ViewID).ToArray();
+        var hostActor = Session(host).LocalPlayer.ActorNumber;
+        Assert.Equal([hostActor * 1000 + 1, hostActor * 1000 + 2], ids);
+
+        _f.RunUntil("the phone has the pen", () => Session(phone).GetView(ids[0]) != null);
+        var copy = Session(phone).GetView(ids[0])!;
+        Assert.Equal("Pen(Clone)", copy.gameObject.name);
+        Assert.NotNull(Session(phone).GetView(ids[1]));
+        Assert.False(copy.IsMine);
+        Assert.Equal(hostActor, copy.Owner!.ActorNumber);
+        Assert.Equal(new Vector3(1, 0, 0), copy.transform.position);
+
+        var late = _f.Client("Bea");
+        _f.Bed.Join(late, Code);
+        Assert.NotNull(Session(late).GetView(ids[0]));
+
+        In(host, () => Network.Destroy(pen));
+        _f.RunUntil("the pen is gone everywhere", () =>
+            Session(phone).GetView(ids[0]) == null && Session(late).GetView(ids[0]) == null && pen.IsDestroyed);
+        Assert.True(copy.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_leaving_player_takes_its_objects_with_it()
+    {
+        var (host, phone) = HostAndPhone();
+        var pen = In(phone, () => Network.Instantiate("Pen", Vector3.Zero, Quaternion.Identity))!;
+        var id = pen.GetComponent<NetworkView>()!.ViewID;
+        _f.RunUntil("the host has the pen", () => Session(host).GetView(id) != null);
+
+        In(phone, () => Network.LeaveRoom(false));
+        _f.RunUntil("the pen is gone for the host", () => Session(host).GetView(id) == null);
+        Assert.Contains("left Ada", Probe(host).heard);
+        _f.RunUntil("the phone's own copy is gone", () => pen.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_owner_streams_observed_components_to_the_other_copies()
+    {
+        var (host, phone) = HostAndPhone();
+        var pen = In(host, () => Network.Instantiate("Pen", Vector3.Zero, Quaternion.Identity))!;
+        var id = pen.GetComponent<NetworkView>()!.ViewID;
+        _f.RunUntil("the phone has the pen", () => Session(phone).GetView(id) != null);
+        var copy = Session(phone).GetView(id)!;
+
+        pen.transform.position = new Vector3(4, 5, 6);
+        _f.RunUntil("the copy follows", () => copy.transform.position == new Vector3(4, 5, 6));
+        var reads = copy.GetComponent<PositionStream>()!.reads;
+        _f.Party.Run(1.0);
+        var perSecond = copy.GetComponent<PositionStream>()!.reads - reads;
+        Assert.InRange(perSecond, 8, 12); // the default serialisation rate is 10 a second
+        Assert.Equal(0, pen.GetComponent<PositionStream>()!.reads); // the owner only writes
+    }
+
+    [Fact]
+    public void Handing_over_the_master_role_and_the_master_leaving_are_announced()
+    {
+        var (host, phone) = HostAndPhone();
+        var adaOnHost = Session(host).PlayerListOthers[0];
+        In(host, () => Network.SetMasterClient(adaOnHost));
+        _f.RunUntil("Ada is master", () => Session(phone).IsMasterClient && !Session(host).IsMasterClient);
+        Assert.Contains("master Ada", Probe(host).heard);
+        Assert.Contains("master Ada", Probe(phone).heard);
+        Assert.True(View(phone).IsMine); // scene objects follow the master
+        Assert.False(View(host).IsMine);
+
+        In(phone, () => Network.LeaveRoom(false));
+        _f.RunUntil("the host is master again", () => Session(host).IsMasterClient);
+        Assert.Equal("master The Artist", Probe(host).heard[^1]);
+    }
+
+    [Fact]
+    public void A_late_joiner_loads_the_room_scene_before_its_buffered_calls_arrive()
+    {
+        var host = _f.Client("The Artist");
+        In(host, () => Network.AutomaticallySyncScene = true);
+        _f.Bed.Join(host, Code);
+        var phone = _f.Client("Ada");
+        In(phone, () => Network.AutomaticallySyncScene = true);
+        _f.Bed.Join(phone, Code);
+
+        In(host, () => Network.LoadLevel("Game"));
+        _f.RunUntil("both are in the game scene", () =>
+            In(host, () => SceneManager.GetActiveScene().name) == "Game" && In(phone, () => SceneManager.GetActiveScene().name) == "Game");
+        In(host, () => View(host, "Board").RPC("Say", RpcTarget.AllBuffered, "round", 1));
+
+        var late = _f.Client("Bea", scene: "Opening");
+        In(late, () => Network.AutomaticallySyncScene = true);
+        _f.Bed.Join(late, Code);
+        _f.RunUntil("the late joiner's board got the call", () =>
+            In(late, () => GameObject.Find("Board")?.GetComponent<Probe>()?.calls.Count ?? 0) == 1);
+        Assert.Equal("Game", In(late, () => SceneManager.GetActiveScene().name));
+        Assert.Equal(["round 1"], Probe(late, "Board").calls);
+        Assert.Empty(_f.Errors(late));
+    }
+
+    [Fact]
+    public void The_shared_clock_agrees_across_clients()
+    {
+        var (host, phone) = HostAndPhone();
+        _f.Party.Run(2);
+        Assert.InRange(Session(phone).Time - Session(host).Time, -0.05, 0.05);
+        Assert.InRange(Session(host).ServerTimestamp - (int)(Session(host).Time * 1000), -1, 1);
+    }
+}
