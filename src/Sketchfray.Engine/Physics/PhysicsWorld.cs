@@ -243,7 +243,13 @@ public sealed class PhysicsWorld : IFrameSystem
             pair = a.GetInstanceID() < b.GetInstanceID() ? new Pair(a, b, trigger) : new Pair(b, a, trigger);
             _pairs[key] = pair;
         }
-        if (!ReferenceEquals(pair.A, a)) { n = -n; (bodyA, bodyB) = (bodyB, bodyA); (a, b) = (b, a); }
+        if (!ReferenceEquals(pair.A, a))
+        {
+            n = -n;
+            (bodyA, bodyB) = (bodyB, bodyA);
+            (dynA, dynB) = (dynB, dynA);
+            (a, b) = (b, a);
+        }
         if (pair.Trigger != trigger)
         {
             // A collider switched between trigger and solid: the old contact ends, a new kind begins.
