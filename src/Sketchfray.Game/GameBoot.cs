@@ -1,5 +1,8 @@
 using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Sketchfray.Engine.Storage;
 using Sketchfray.Game.Scenes;
+using Vornix.XR.MiniGames;
 
 namespace Sketchfray.Game;
 
@@ -9,7 +12,7 @@ public sealed class GameBootOptions
     /// <summary>The headset build (the session's <c>newVRPlug</c>); false is the phone build.</summary>
     public bool Headset { get; init; }
 
-    /// <summary>A nickname to use instead of the persisted "PlayerName" (bots, tests, the party command).</summary>
+    /// <summary>The nickname of a client that has no persisted "PlayerName" yet (bots, tests, the party command).</summary>
     public string? NickName { get; init; }
 
     /// <summary>A user id for the service instead of the one it assigns.</summary>
@@ -36,6 +39,9 @@ public sealed class GameBootOptions
     /// <summary>Seconds the remote-settings request may take before the defaults stand.</summary>
     public double SettingsTimeoutSeconds { get; init; } = 5;
 
+    /// <summary>Whether the device reports a network; false shows the lobby's no-connection warning.</summary>
+    public bool NetworkReachable { get; init; } = true;
+
     /// <summary>Attaches the world's network connection (the desktop's UDP client, a test bed's in-memory one).</summary>
     public Action<World>? ConfigureNetwork { get; init; }
 
@@ -52,7 +58,34 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         world.Set(options);
-        if (world.Get<AppInfo>() == null) world.Set(new AppInfo { IsMobile = !options.Headset });
+        PackedAssets.AddAssembly(typeof(GameBoot).Assembly);
+        if (world.Get<AppInfo>() == null)
+        {
+            var dataPath = options.PreferencesPath is { } p ? Path.GetDirectoryName(Path.GetFullPath(p)) ?? AppInfo.DefaultDataPath : AppInfo.DefaultDataPath;
+            world.Set(new AppInfo { IsMobile = !options.Headset, DataPath = dataPath });
+        }
+        if (world.Get<PreferencesStore>() == null)
+        {
+            // Without a file the preferences live in memory: a test or a bot never touches the player's own.
+            var store = options.PreferencesPath is { } path ? new PreferencesStore(path) : PreferencesStore.InMemory();
+            store.Attach(world);
+            world.Set(store);
+        }
+        using (world.Enter())
+        {
+            // The override names a fresh client; a name the player chose since (or a clash suffix) stands.
+            if (!string.IsNullOrEmpty(options.NickName) && !PlayerPrefs.HasKey("PlayerName"))
+                PlayerPrefs.SetString("PlayerName", options.NickName);
+            var settings = Network.Settings;
+            if (options.Regions.Count > 0)
+            {
+                settings.Regions.Clear();
+                foreach (var (code, port) in options.Regions) settings.Regions.Add(new NetworkRegion(code, options.ServiceHost, port));
+            }
+            settings.DefaultRegion = options.DefaultRegion;
+            if (!string.IsNullOrEmpty(options.UserId)) settings.UserId = options.UserId;
+            Network.NickName = PlayerPrefs.GetString("PlayerName", "");
+        }
         options.ConfigureNetwork?.Invoke(world);
         GameContent.Register(world);
         world.Scenes.LoadNow(0);

@@ -1,9 +1,20 @@
+using System.Numerics;
+using Sketchfray.Engine.Audio;
 using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Sketchfray.Engine.Physics;
+using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.UI;
+using Sketchfray.Engine.XR;
 using Vornix.XR.MiniGames;
+using static Sketchfray.Game.Scenes.LobbyUi;
 
 namespace Sketchfray.Game.Scenes;
 
-/// <summary>The lobby scene "Launcher": the connection manager, the session manager, the pickers and panels.</summary>
+/// <summary>
+/// The lobby scene "Launcher": the connection manager and the session manager, the phone's join screen and
+/// mascot picker, the headset's room panel with its buttons, the mascot stage, the settings panels and music.
+/// </summary>
 public static partial class LauncherSceneBuilder
 {
     public const string SceneName = "Launcher";
@@ -11,11 +22,441 @@ public static partial class LauncherSceneBuilder
     /// <summary>The VR rig of the lobby (the temporary headset rig), built by the drawing side.</summary>
     static partial void BuildLobbyRig(Scene scene);
 
+    /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
+    public static Vector3 SpawnPoint(int i)
+    {
+        var angle = (i - 3.5f) * 0.2f;
+        return new Vector3(MathF.Sin(angle) * 3.2f, 0f, MathF.Cos(angle) * 3.2f + 0.3f);
+    }
+
     [SceneBuilder(SceneName, 1)]
     public static void Build(Scene scene)
     {
+        var world = World.Current;
+        var boot = world.Get<GameBootOptions>();
+        var headset = boot?.Headset ?? false;
+
+        // ---- the session manager (a reloaded lobby's copy removes itself) --------------------------------------
+        var survivor = GameManager.Instance;
         var gmObject = new GameObject("GameManager");
-        gmObject.Add<GameManager>();
+        if (survivor == null) gmObject.Add<NetworkView>().ViewID = GameManager.ViewId;
+        var gm = gmObject.Add<GameManager>();
+        gm.newVRPlug = headset;
+
+        // ---- stage: floor, light, the mascot spawner ------------------------------------------------------------
+        var floor = Primitives.Create(PrimitiveType.Plane, "Floor");
+        floor.transform.localScale = new Vector3(2f, 1f, 2f);
+        floor.tag = "Respawn";
+        floor.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("FloorMat") { color = new Color(0.93f, 0.9f, 0.84f, 1f) };
+        var stage = Primitives.Create(PrimitiveType.Cylinder, "MascotStage");
+        stage.transform.position = new Vector3(0, 0.02f, 3.3f);
+        stage.transform.localScale = new Vector3(6.2f, 0.04f, 2.2f);
+        stage.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("StageMat") { color = new Color(0.55f, 0.78f, 0.95f, 1f) };
+        var sun = new GameObject("Sun");
+        var light = sun.Add<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 1.1f;
+        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, 0f);
+        new GameObject("gameSetup") { tag = "gameSetup" }.SetActive(true);
+
+        var spawner = BuildSpawner(headset);
+
+        // ---- music --------------------------------------------------------------------------------------------
+        var musicObject = new GameObject("BGMusic");
+        musicObject.Add<AudioSource>().playOnAwake = false;
+        var music = musicObject.Add<BGMusicManager>();
+        gm.musicMan = music;
+
+        // ---- the launcher and its lobby variables ----------------------------------------------------------------
+        var launcherObject = new GameObject("Launcher");
+        launcherObject.Add<NetworkView>().ViewID = Launcher.LauncherViewId;
+        var launcher = launcherObject.Add<Launcher>();
+        launcher.newVRPlug = headset;
+        launcher.gm = gm;
+        launcher.shakeCurve = new Sketchfray.Engine.Tweening.AnimationCurve(
+            new(0f, 0f), new(0.25f, 1f), new(0.5f, -0.8f), new(0.75f, 0.5f), new(1f, 0f));
+        var vars = new GameObject("GMLauncherVariables").Add<GMLauncherVariables>();
+        launcher.gmVars = vars;
+        vars.grumboSpawner = spawner;
+        gm.vars = vars;
+
+        BuildPhoneUi(launcher, vars, gm, headset);
+        BuildHeadsetLobby(launcher, vars, gm, headset);
+
         BuildLobbyRig(scene);
+        launcher.tempXR ??= world.FindObjectOfType<XRRig>(true)?.gameObject;
+        if (headset && world.FindObjectOfType<Camera>(true) == null)
+        {
+            // Without a rig the headset still sees the lobby from where the player would stand.
+            var eye = new GameObject("HeadsetCamera");
+            eye.Add<Camera>().fieldOfView = 70f;
+            eye.transform.position = new Vector3(0, 1.6f, -0.6f);
+            eye.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.12f, 0f);
+        }
+    }
+
+    // ---- the mascot spawner -------------------------------------------------------------------------------------
+
+    static GrumboSpawner BuildSpawner(bool headset)
+    {
+        var existing = GrumboSpawner.pS;
+        if (existing != null) return existing;
+        var go = new GameObject("GrumboSpawner");
+        var slots = Child(go, "SpawnPoints");
+        var points = Child(go, "CameraPoints");
+        var spawner = go.Add<GrumboSpawner>();
+        for (var i = 0; i < AvatarChoose.MascotCount; i++)
+        {
+            var point = Child(slots, "Spawn" + i);
+            point.transform.localPosition = SpawnPoint(i);
+            // Every mascot faces the headset player at the origin (its front is -Z).
+            var p = SpawnPoint(i);
+            point.transform.localRotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(p.X, p.Z), 0f, 0f);
+            point.transform.localScale = new Vector3(1.6f, 1.6f, 1.6f);
+            spawner.spawnPoints[i] = point.transform;
+            var cam = Child(points, "Camera" + i);
+            var toMascot = Vector3.Normalize(new Vector3(p.X, 0, p.Z));
+            cam.transform.localPosition = p - toMascot * 1.7f + new Vector3(0, 0.75f, 0);
+            cam.transform.localRotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(toMascot.X, toMascot.Z), 0.18f, 0f);
+            spawner.cameraPoints[i] = cam.transform;
+        }
+        go.SetActive(headset);
+        return spawner;
+    }
+
+    // ---- the phone's screens ------------------------------------------------------------------------------------
+
+    static void BuildPhoneUi(Launcher launcher, GMLauncherVariables vars, GameManager gm, bool headset)
+    {
+        // The phone's camera looks at the stage until its own mascot is picked.
+        var cameraObject = new GameObject("MobileCamera");
+        var camera = cameraObject.Add<Camera>();
+        camera.fieldOfView = 60f;
+        camera.backgroundColor = new Color(0.99f, 0.93f, 0.82f, 1f);
+        cameraObject.transform.position = new Vector3(0, 1.7f, -1.2f);
+        cameraObject.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.2f, 0f);
+        cameraObject.SetActive(!headset);
+        launcher.mobileCamera = cameraObject;
+        var listener = new GameObject("MobileAudioListener");
+        listener.Add<AudioListener>();
+        launcher.mobileAudioListener = listener;
+
+        // Join screen.
+        var join = ScreenCanvas("MobileUI", 10);
+        launcher.mobileUIParent = join;
+        var page = Stretch(join, "JoinPage");
+        Panel(page, new Color(0.99f, 0.93f, 0.82f, 1f), 0f);
+        var logo = Label(page, "Logo", "Sketchfray", 64f, Accent, new Vector2(0.5f, 0.86f), new Vector2(500, 90), bold: true);
+        launcher.logo = logo.gameObject;
+        Label(page, "Tagline", "draw it. guess it. grumbo it.", 22f, Muted, new Vector2(0.5f, 0.79f), new Vector2(500, 40));
+        Label(page, "NameCaption", "YOUR NAME", 20f, Ink, new Vector2(0.5f, 0.67f), new Vector2(400, 30), bold: true);
+        var name = Input(page, "PlayerNameInput", "Grumbo", new Vector2(0.5f, 0.62f), new Vector2(400, 64), default, 17);
+        var nameInput = name.gameObject.Add<PlayerNameInput>();
+        nameInput.field = name;
+        launcher.playerNameInput = name;
+        Label(page, "CodeCaption", "ROOM CODE", 20f, Ink, new Vector2(0.5f, 0.53f), new Vector2(400, 30), bold: true);
+        var code = Input(page, "RoomCodeInput", "ABCD", new Vector2(0.5f, 0.475f), new Vector2(400, 80), default, 5);
+        code.gameObject.Add<InputRoomField>().launcher = launcher;
+        launcher.newRoomInput = code;
+        var joinBtn = Button(page, "JoinButton", "JOIN", new Vector2(0.5f, 0.37f), new Vector2(400, 84), default, Accent);
+        joinBtn.onClick.AddListener(launcher.MobilePressedJoin);
+        launcher.joinBtn = joinBtn;
+        launcher.joinBtnHome = joinBtn;
+        var hostBtn = Button(page, "HostButton", "HOST WITH PHONES", new Vector2(0.5f, 0.27f), new Vector2(400, 64), default, Accent2);
+        hostBtn.onClick.AddListener(launcher.MobilePressedHost);
+        launcher.hostBtn = hostBtn;
+        launcher.joinProgressLabel = Label(page, "JoinProgress", "", 22f, Ink, new Vector2(0.5f, 0.19f), new Vector2(480, 40));
+        launcher.msgVersionDiff = Label(page, "VersionDiff", "", 18f, new Color(0.8f, 0.2f, 0.2f, 1f), new Vector2(0.5f, 0.14f), new Vector2(480, 30));
+        launcher.grumboVersion = Label(page, "Version", "", 14f, Muted, new Vector2(0.5f, 0.03f), new Vector2(480, 24));
+        var tutorial = Label(page, "HowTo", "Type the code shown in the headset.", 18f, Muted, new Vector2(0.5f, 0.09f), new Vector2(480, 30));
+        launcher.tutorialObject = tutorial.gameObject;
+
+        // Mascot picker, shown once in the room.
+        var pick = ScreenCanvas("AvatarSelection", 11);
+        launcher.avatarSelection = pick;
+        var top = Rect(pick, "TopBar", new Vector2(0.5f, 1f), new Vector2(540, 150), new Vector2(0, -75));
+        Panel(top, new Color(1f, 1f, 1f, 0.94f), 0f);
+        var chooserObject = Child(pick, "AvatarChooser");
+        var chooser = chooserObject.Add<AvatarChoose>();
+        chooser.gameManager = gm;
+        chooser.infoText = Label(top, "Info", "Pick an avatar.", 30f, Ink, new Vector2(0.5f, 0.68f), new Vector2(500, 44), bold: true);
+        chooser.roomCodeMobileDisplay = Label(top, "RoomCode", "", 22f, Muted, new Vector2(0.5f, 0.3f), new Vector2(500, 36));
+        launcher.mobileRoomCodeDisplay = chooser.roomCodeMobileDisplay;
+        gm.mobileRoomCodeDisplay = chooser.roomCodeMobileDisplay;
+        var grid = Rect(pick, "OptionsGrid", new Vector2(0.5f, 0f), new Vector2(520, 330), new Vector2(0, 175));
+        Panel(grid, new Color(1f, 1f, 1f, 0.9f), 24f);
+        chooser.optionsGrid = grid;
+        var spam = Rect(pick, "SpamLock", new Vector2(0.5f, 0.5f), new Vector2(360, 120));
+        Panel(spam, new Color(0.13f, 0.12f, 0.22f, 0.85f), 20f);
+        Label(spam, "Caption", "Slow down!", 28f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.7f), new Vector2(340, 40), bold: true);
+        chooser.displaySpamTimer = Label(spam, "Timer", "5", 34f, Accent, new Vector2(0.5f, 0.3f), new Vector2(340, 44), bold: true);
+        spam.SetActive(false);
+        var winner = Rect(pick, "LastWinner", new Vector2(0.5f, 1f), new Vector2(300, 40), new Vector2(0, -175));
+        var winnerView = winner.Add<LastWinner>();
+        winnerView.playersName = Label(winner, "Name", "", 20f, Ink, new Vector2(0.5f, 0.5f), new Vector2(300, 40));
+        chooser.lastWinnerObjClient = winnerView;
+        winner.SetActive(false);
+        vars.avatarChooser = chooser;
+        gm.avatarChooser = chooser;
+        pick.SetActive(false);
+
+        // The phone host's lobby: options and the start button.
+        var lobby = ScreenCanvas("MobileLobby", 12);
+        launcher.mobileLobbyParent = lobby;
+        var bar = Rect(lobby, "HostBar", new Vector2(0.5f, 0f), new Vector2(540, 150), new Vector2(0, 585));
+        vars.roundsNum = Counter(bar, "Rounds", "ROUNDS", new Vector2(0.2f, 0.5f), "1", gm.RoundsModifier);
+        vars.drawingsNum = Counter(bar, "Drawings", "DRAWINGS", new Vector2(0.8f, 0.5f), "3", gm.DrawingsModifier);
+        var start = Button(bar, "StartButton", "START", new Vector2(0.5f, 0.5f), new Vector2(150, 70), default, new Color(0.2f, 0.75f, 0.35f, 1f));
+        vars.startButton = start.gameObject;
+        launcher.startGame = start.gameObject;
+        launcher.startBtnHost = start;
+        vars.progressLabel = Label(lobby, "ProgressLabel", "", 22f, new Color(0.85f, 0.2f, 0.2f, 1f), new Vector2(0.5f, 0f), new Vector2(500, 36), new Vector2(0, 500));
+        launcher.progressLabel = vars.progressLabel.gameObject;
+        gm.progressLabel = vars.progressLabel;
+        gm.roundsUI = vars.roundsNum;
+        gm.drawingsUI = vars.drawingsNum;
+        var listing = Rect(lobby, "PlayerListing", new Vector2(0.5f, 1f), new Vector2(240, 200), new Vector2(0, -290));
+        var list = listing.Add<DisplayCurrPlayers>();
+        list.PlayerListing = listing;
+        listing.Add<VerticalLayoutGroup>();
+        vars.playerListing = listing;
+        launcher.ListingOfPlayers = listing;
+        gm.displayPlayers = listing;
+        listing.SetActive(false);
+        lobby.SetActive(false);
+
+        // Phone settings panel (the instance not named "VR").
+        var settingsCanvas = ScreenCanvas("MobileSettings", 13);
+        var phoneSettings = Child(settingsCanvas, "MobileSettingsPanel").Add<Settings>();
+        phoneSettings.gm = gm;
+        launcher.mobileSettings = settingsCanvas;
+        settingsCanvas.SetActive(false);
+
+        // Pop-ups go above everything and stay visible whichever panel is shown.
+        var popups = ScreenCanvas("Popups", 50);
+        launcher.popupParent = popups;
+        gm.uiCanvas = popups;
+    }
+
+    static TextLabel Counter(GameObject parent, string name, string caption, Vector2 anchor, string value, Action<bool> change)
+    {
+        var box = Rect(parent, name, anchor, new Vector2(170, 130));
+        Label(box, "Caption", caption, 16f, Muted, new Vector2(0.5f, 0.85f), new Vector2(170, 24), bold: true);
+        var label = Label(box, "Value", value, 40f, Ink, new Vector2(0.5f, 0.45f), new Vector2(70, 60), bold: true);
+        Button(box, "Minus", "-", new Vector2(0.12f, 0.45f), new Vector2(44, 44), default, Muted).onClick.AddListener(() => change(false));
+        Button(box, "Plus", "+", new Vector2(0.88f, 0.45f), new Vector2(44, 44), default, Muted).onClick.AddListener(() => change(true));
+        return label;
+    }
+
+    // ---- the headset's lobby ------------------------------------------------------------------------------------
+
+    static void BuildHeadsetLobby(Launcher launcher, GMLauncherVariables vars, GameManager gm, bool headset)
+    {
+        var board = new GameObject("RoomBoard");
+        board.transform.position = new Vector3(0, 1.55f, 1.6f);
+        var backing = Primitives.Create(PrimitiveType.Cube, "Backing");
+        backing.transform.SetParent(board.transform, false);
+        backing.transform.localScale = new Vector3(1.6f, 0.9f, 0.04f);
+        backing.transform.localPosition = new Vector3(0, 0, 0.03f);
+        backing.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("BoardMat") { color = new Color(0.13f, 0.12f, 0.22f, 1f) };
+        var canvas = WorldCanvas("RoomCanvas", new Vector3(0, 0, -0.005f), new Vector2(1500, 820), 1000f, board.transform);
+        Label(canvas, "Title", "SKETCHFRAY", 110f, Accent, new Vector2(0.5f, 0.85f), new Vector2(1400, 140), bold: true);
+        var codeCaption = Label(canvas, "CodeCaption", "ROOM CODE", 60f, new Color(1f, 1f, 1f, 0.7f), new Vector2(0.5f, 0.62f), new Vector2(1200, 80), bold: true);
+        launcher.roomCodeDisplayVR = Label(canvas, "RoomCodeVR", "", 230f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.4f), new Vector2(1400, 260), bold: true);
+        launcher.roomCodeDisplayVR.gameObject.SetActive(false);
+        launcher.roomCodeDisplay = Label(canvas, "RoomCodeDisplay", "", 40f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0.5f, 0.2f), new Vector2(1400, 60));
+        var counter = Label(canvas, "PlayerCount", "0/8 \n grumboes", 46f, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0.5f, 0.08f), new Vector2(1400, 110));
+        launcher.topMidDisplay = counter.gameObject;
+        codeCaption.gameObject.SetActive(true);
+
+        // The control panel: create-room button, and the start-match button that appears in the room.
+        var panel = new GameObject("ControlPanel");
+        panel.transform.position = new Vector3(0, 1.0f, 0.75f);
+        panel.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.5f, 0f);
+        launcher.controlPanel = panel;
+        var createHolder = new GameObject("CreateRoomHolder");
+        createHolder.transform.position = new Vector3(0, 1.0f, 0.75f);
+        var create = PushButton(createHolder, "CreateRoomButton", "CREATE ROOM", new Color(0.98f, 0.45f, 0.25f, 1f), startMatch: false, gm, launcher);
+        launcher.createRoomVR = create.gameObject;
+        var startHolder = new GameObject("StartHolder");
+        startHolder.transform.position = new Vector3(0, 1.0f, 0.75f);
+        var startVr = PushButton(startHolder, "StartMatchButton", "START", new Color(0.2f, 0.75f, 0.35f, 1f), startMatch: true, gm, launcher);
+        launcher.startGameVR = startVr.gameObject;
+        startVr.gameObject.SetActive(false);
+
+        // Match options beside the board: rounds and drawings counters, the timer, the categories.
+        var options = WorldCanvas("OptionsCanvas", new Vector3(1.25f, 1.35f, 1.3f), new Vector2(700, 600), 1000f);
+        options.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0f, 0f);
+        var optionsBack = Stretch(options, "Back");
+        Panel(optionsBack, new Color(1f, 1f, 1f, 0.92f), 30f);
+        Label(options, "Heading", "MATCH", 56f, Ink, new Vector2(0.5f, 0.9f), new Vector2(650, 70), bold: true);
+        var rounds = OptionRow(options, "Rounds", "Rounds", 0.7f, "1");
+        var drawings = OptionRow(options, "Drawings", "Drawings", 0.5f, "3");
+        var timerRow = OptionRow(options, "Timer", "Time", 0.3f, "90s");
+        var timer = timerRow.gameObject.Add<TimerChooser>();
+        timer.timerOptionText = timerRow;
+        foreach (var (row, label) in new[] { (rounds, "Rounds"), (drawings, "Drawings") })
+        {
+            var parentName = label;
+            foreach (var sign in new[] { "Minus", "Plus" })
+            {
+                var holder = new GameObject(parentName);
+                holder.transform.SetParent(options.transform, false);
+                var touch = TouchCube(holder, sign, row.transform, sign == "Minus" ? -1 : 1);
+                var control = touch.Add<RDCanvasController>();
+                control.value = row;
+            }
+        }
+        foreach (var sign in new[] { "Minus", "Plus" })
+        {
+            var cube = TouchCube(options, sign, timerRow.transform, sign == "Minus" ? -1 : 1);
+            if (sign == "Minus") cube.Add<TimerMinusChooser>().timerChooseManager = timer;
+            else cube.Add<TimerPlusChooser>().timerChooseManager = timer;
+        }
+        gm.roundsUIMobile = null;
+
+        // The VR settings panel (the instance named "VR") with its volume buttons.
+        var settingsBoard = new GameObject("VRSettingsBoard");
+        settingsBoard.transform.position = new Vector3(-1.25f, 1.35f, 1.3f);
+        settingsBoard.transform.rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0f, 0f);
+        var vrSettingsObject = Child(settingsBoard, Settings.VrInstanceName);
+        var vrSettings = vrSettingsObject.Add<Settings>();
+        vrSettings.gm = gm;
+        var settingsCanvas = WorldCanvas("SettingsCanvas", Vector3.Zero, new Vector2(700, 600), 1000f, settingsBoard.transform);
+        Panel(Stretch(settingsCanvas, "Back"), new Color(1f, 1f, 1f, 0.92f), 30f);
+        Label(settingsCanvas, "Heading", "VOLUME", 56f, Ink, new Vector2(0.5f, 0.9f), new Vector2(650, 70), bold: true);
+        string[] volumes = ["MasterVolume", "BackgroundMusic", "SpecialEffectsVol", "VoiceVolume"];
+        string[] captions = ["Master", "Music", "Effects", "Voices"];
+        for (var v = 0; v < volumes.Length; v++)
+        {
+            var y = 0.72f - v * 0.18f;
+            var readout = OptionRow(settingsCanvas, volumes[v] + "Row", captions[v], y, "100 %");
+            if (v == 0) vrSettings.volMasterText = readout;
+            else if (v == 1) vrSettings.bgText = readout;
+            else if (v == 2) vrSettings.seText = readout;
+            else vrSettings.voiceText = readout;
+            var selector = new GameObject(volumes[v]);
+            selector.transform.SetParent(settingsBoard.transform, false);
+            VolumeVR? previous = null;
+            foreach (var sign in new[] { "Minus", "Plus" })
+            {
+                var cube = TouchCube(selector, sign, null, sign == "Minus" ? -1 : 1);
+                cube.transform.localPosition = new Vector3((sign == "Minus" ? -0.08f : 0.24f), (y - 0.5f) * 0.6f, -0.03f);
+                var button = cube.Add<VolumeVR>();
+                button.settings = vrSettings;
+                button.volText = readout;
+                button.aS = cube.Add<AudioSource>();
+                button.aS.playOnAwake = false;
+                if (previous != null) { previous.otherButton = button; button.otherButton = previous; }
+                previous = button;
+            }
+        }
+        var quit = Child(settingsBoard, "QuitPanel");
+        launcher.quitSets = quit;
+        launcher.muteSets = Child(settingsBoard, "MutePanel");
+        vrSettings.grumboVersion = Label(settingsCanvas, "Version", "", 24f, Muted, new Vector2(0.5f, 0.04f), new Vector2(650, 30));
+        gm.settingsPanel = settingsBoard;
+        if (!headset)
+        {
+            board.SetActive(false);
+            panel.SetActive(false);
+            createHolder.SetActive(false);
+            startHolder.SetActive(false);
+            options.SetActive(false);
+            settingsBoard.SetActive(false);
+        }
+    }
+
+    static TextLabel OptionRow(GameObject canvas, string name, string caption, float y, string value)
+    {
+        Label(canvas, name + "Caption", caption, 44f, Muted, new Vector2(0.25f, y), new Vector2(300, 60), align: TextAlignment.Left);
+        var label = Label(canvas, name, value, 52f, Ink, new Vector2(0.68f, y), new Vector2(200, 60), bold: true);
+        return label;
+    }
+
+    /// <summary>A small cube beside an option's value that a hand (or the desktop pointer) presses.</summary>
+    static GameObject TouchCube(GameObject parent, string name, Transform? beside, int side)
+    {
+        var cube = Primitives.Create(PrimitiveType.Cube, name);
+        cube.transform.SetParent(parent.transform, false);
+        cube.transform.localScale = new Vector3(0.06f, 0.06f, 0.03f);
+        if (beside != null) cube.transform.localPosition = new Vector3(side * 0.12f + 0.12f, beside.localPosition.Y / 1000f, -0.03f);
+        cube.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(name + "Mat")
+            { color = side < 0 ? new Color(0.9f, 0.35f, 0.3f, 1f) : new Color(0.3f, 0.75f, 0.4f, 1f) };
+        var collider = cube.GetComponent<Collider>();
+        if (collider != null) collider.isTrigger = true;
+        cube.Add<XRSimpleInteractable>();
+        return cube;
+    }
+
+    /// <summary>A round push button on a post, labelled, pressed by a hand or the interaction toolkit.</summary>
+    static VRStartButton PushButton(GameObject holder, string name, string caption, Color color, bool startMatch, GameManager gm, Launcher launcher)
+    {
+        var root = LobbyUi.Child(holder, name);
+        var post = Primitives.Create(PrimitiveType.Cylinder, "Cylinder");
+        post.transform.SetParent(root.transform, false);
+        post.transform.localScale = new Vector3(0.12f, 0.45f, 0.12f);
+        post.transform.localPosition = new Vector3(0, -0.5f, 0);
+        var cap = Primitives.Create(PrimitiveType.Cylinder, "Button");
+        cap.transform.SetParent(root.transform, false);
+        cap.transform.localScale = new Vector3(0.22f, 0.04f, 0.22f);
+        var def = new Material(name + "Def") { color = color };
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.sharedMaterial = def;
+        var label = WorldCanvas("Label", new Vector3(0, 0.12f, 0), new Vector2(500, 80), 1000f, root.transform);
+        Label(label, "Caption", caption, 60f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(500, 80), bold: true);
+        var msg = WorldCanvas("Message", new Vector3(0, 0.3f, 0), new Vector2(900, 200), 1000f, root.transform);
+        Panel(Stretch(msg, "Back"), new Color(0.13f, 0.12f, 0.22f, 0.9f), 24f);
+        var msgText = Label(msg, "Text", "", 44f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(860, 180));
+        msg.SetActive(false);
+        var collider = root.Add<SphereCollider>();
+        collider.radius = 0.15f;
+        collider.isTrigger = true;
+        root.Add<XRSimpleInteractable>();
+        var button = root.Add<VRStartButton>();
+        button.startBool = startMatch;
+        button.msgError = msg;
+        button.msgText = msgText;
+        button.def = def;
+        button.highlight = new Material(name + "Hi") { color = Color.Lerp(color, new Color(1f, 1f, 1f, 1f), 0.35f) };
+        button.highlightLetter = button.highlight;
+        button.highlightRoots = new Material(name + "Roots") { color = new Color(1f, 0.85f, 0.3f, 1f) };
+        button.highlightErrRoots = new Material(name + "Err") { color = new Color(0.9f, 0.2f, 0.2f, 1f) };
+        button.gm = gm;
+        button.launch = launcher;
+        return button;
+    }
+
+    // ---- templates ----------------------------------------------------------------------------------------------
+
+    [TemplateSource]
+    public static void RegisterLobbyTemplates(World world)
+    {
+        world.Templates.Register("Popup", root =>
+        {
+            RectTransform.Of(root).Place(new Vector2(0.5f, 1f), new Vector2(500, 90), new Vector2(0, -100));
+            var back = root.Add<Image>();
+            back.color = new Color(0.13f, 0.12f, 0.22f, 0.92f);
+            back.cornerRadius = 20f;
+            var text = Label(root, "Text", "", 22f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(470, 80));
+            text.richText = false; // pop-ups carry room codes and names: no tags from outside
+            var message = root.Add<PopupMessage>();
+            message.text = text;
+            message.background = back;
+        });
+        world.Templates.Register("Mobile", root =>
+        {
+            root.Add<NetworkView>();
+            root.Add<AudioSource>().playOnAwake = false;
+            root.Add<PlayerManager>();
+        });
+        world.Templates.Register("Puff", root =>
+        {
+            var particles = root.Add<ParticleSystem>();
+            particles.startColor = new Color(1f, 1f, 1f, 0.8f);
+            particles.startSize = 0.05f;
+            var sound = root.Add<AudioSource>();
+            sound.playOnAwake = false;
+            sound.clip = GameSounds.Puff;
+        });
     }
 }

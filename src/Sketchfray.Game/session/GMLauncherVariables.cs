@@ -1,4 +1,5 @@
 using Sketchfray.Engine.Core;
+using Sketchfray.Engine.UI;
 
 namespace Vornix.XR.MiniGames;
 
@@ -7,9 +8,9 @@ public sealed class GMLauncherVariables : Behaviour
 {
     public AvatarChoose? avatarChooser;
     public GameObject? startButton;
-    public GameObject? roundsNum;
-    public GameObject? drawingsNum;
+    public TextLabel? roundsNum;
+    public TextLabel? drawingsNum;
     public GameObject? playerListing;
     public GrumboSpawner? grumboSpawner;
-    public GameObject? progressLabel;
+    public TextLabel? progressLabel;
 }

@@ -1,6 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
+using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.Storage;
+using Sketchfray.Engine.UI;
 
 namespace Vornix.XR.MiniGames;
 
@@ -9,6 +13,10 @@ namespace Vornix.XR.MiniGames;
 /// room shares outside a match (mascot table, match options, winners, pauses, bans), starts the match, loads
 /// scenes, receives the session's events and runs the disconnect sequences. Destroying it resets the app.
 /// </summary>
+/// <remarks>
+/// The round engine's side lives in GameManager.Match.cs; the partial methods at the end of this file are the
+/// hooks it may implement (the current round state, the scoreboards, the awards).
+/// </remarks>
 public sealed partial class GameManager : NetworkBehaviour
 {
     // Event codes of the session (the same values everywhere in the system).
@@ -28,6 +36,9 @@ public sealed partial class GameManager : NetworkBehaviour
 
     /// <summary>The headset host's fixed nickname.</summary>
     public const string ArtistName = "The Artist";
+
+    /// <summary>Seconds away after which a paused phone leaves the room on its return.</summary>
+    public const float PauseLimitSeconds = 90f;
 
     /// <summary>The session manager of the world being stepped.</summary>
     public static GameManager? Instance
@@ -58,9 +69,10 @@ public sealed partial class GameManager : NetworkBehaviour
     public float timerPaused = -10f;
     public List<string> bannedPlayers = [];
     public bool muteOthers, muteSelf, spectatorMode;
-    public Behaviour? tempVigAp;
+    public VignetteApplier? tempVigAp;
     public GameObject? LocalPlayer;
     public GameObject? vrPlayerCamera;
+    public LineRenderer? linRen;
     public int numDown;
     public List<int> levelVotes = [0, 0, 0, 0];
 
@@ -69,13 +81,17 @@ public sealed partial class GameManager : NetworkBehaviour
 
     // ---- references handed over by the lobby ------------------------------------------------------------------
     public GMLauncherVariables? vars;
+    public TextLabel? roundsUI, drawingsUI, roundsUIMobile, drawingsUIMobile;
     public GameObject? displayPlayers;
     public AvatarChoose? avatarChooser;
     public GrumboSpawner? grumboSpawner;
+    public TextLabel? progressLabel;
+    public TextLabel? mobileRoomCodeDisplay;
     public GameObject? gS;
     public BGMusicManager? musicMan;
     public GameObject? uiCanvas;
     public GameObject? canvasToMove;
+    public GameObject? settingsPanel;
 
     /// <summary>Template of a scrolling pop-up message.</summary>
     public string popup = "Popup";
@@ -84,8 +100,14 @@ public sealed partial class GameManager : NetworkBehaviour
     /// <summary>Template of a flat whiteboard stroke.</summary>
     public string TwoDLine = "TwoDLine";
 
-    /// <summary>Every pop-up text shown in this world, oldest first (the lobby's log; tests read it too).</summary>
+    public static readonly Vector3 MobilePlayerStart = new(0.11271f, 0.5703f, -1.102f);
+
+    /// <summary>Every pop-up text shown in this world, oldest first.</summary>
     public readonly List<string> popupHistory = [];
+
+    bool _eventsSubscribed;
+
+    // ---- creation ---------------------------------------------------------------------------------------------
 
     public override void Awake()
     {
@@ -93,12 +115,586 @@ public sealed partial class GameManager : NetworkBehaviour
         var registered = Instance;
         if (registered != null && registered != this)
         {
-            // The copy a reloaded scene brings along removes itself without resetting the app.
+            // The copy a reloaded lobby brings along removes itself without resetting the app.
             isQuitting = true;
             Destroy(gameObject);
             return;
         }
         Instance = this;
+        muteOthers = PlayerPrefs.GetInt("MuteOthers", 0) != 0;
+        muteSelf = PlayerPrefs.GetInt("MuteSelf", 0) != 0;
+        spectatorMode = PlayerPrefs.GetInt("SpectatorMode", 0) != 0;
+    }
+
+    public override void Start()
+    {
+        if (isQuitting) return;
+        gS = world.FindByTag("gameSetup");
+        avatars ??= [];
+        var spawner = grumboSpawner ?? GrumboSpawner.pS;
+        if (spawner != null) spawner.gm = this;
+    }
+
+    bool IsLive => !isQuitting && Instance == this;
+
+    // ---- the local player in the room -------------------------------------------------------------------------
+
+    /// <summary>Sets the local player up once it is in a room (and again on every return to the lobby).</summary>
+    public void StartPlayerInRoom()
+    {
+        if (displayPlayers != null) displayPlayers.SetActive(true);
+        if (vars?.avatarChooser != null) avatarChooser = vars.avatarChooser;
+        if (avatarChooser != null) avatarChooser.gameManager = this;
+        if (firstGame)
+        {
+            _eventsSubscribed = true;
+            if (settingsPanel != null) settingsPanel.SetActive(true);
+        }
+        if (newVRPlug)
+        {
+            avatarsCreated = true;
+            return;
+        }
+        if (firstGame)
+        {
+            avatarChooser?.joinedRoom();
+            firstGame = false;
+            if (world.Templates.Contains(mobilePlayerTemplate))
+            {
+                LocalPlayer = Network.Instantiate(mobilePlayerTemplate, MobilePlayerStart, Quaternion.Identity);
+            }
+        }
+        else avatarChooser?.returningToLobby();
+        avatarChooser?.updateAppearance();
+        (grumboSpawner ?? GrumboSpawner.pS)?.createGrumboes();
+        avatarsCreated = true;
+    }
+
+    // ---- players entering and leaving -------------------------------------------------------------------------
+
+    public override void OnPlayerEnteredRoom(Player newPlayer)
+    {
+        if (!IsLive || !Network.IsMasterClient) return;
+        networkView?.RPC(nameof(updateAvatars), RpcTarget.OthersBuffered, new Dictionary<string, int>(avatars));
+        Listing()?.OnPlayerEnteredRoom(newPlayer);
+        if (newPlayer.UserId is { } id && bannedPlayers.Contains(id))
+            networkView?.RPC(nameof(KickAndBanPlayer), RpcTarget.OthersBuffered, id);
+    }
+
+    public override void OnPlayerLeftRoom(Player otherPlayer)
+    {
+        if (!IsLive) return;
+        var name = otherPlayer.NickName;
+        if (name == ArtistName)
+        {
+            Log.Info("The Artist left the room");
+            Network.Disconnect();
+        }
+        RemoveFromScoreboards(name);
+        if (name != ArtistName && avatars.TryGetValue(name, out var index))
+        {
+            (grumboSpawner ?? GrumboSpawner.pS)?.removeGrumbo(index);
+            avatars.Remove(name);
+        }
+        winnersRecord.Remove(name);
+        playersPaused.Remove(name);
+        avatarChooser?.updateAppearance();
+        if (Network.IsMasterClient && Launcher.Current != null) Listing()?.RemovePlayerListing(name);
+    }
+
+    DisplayCurrPlayers? Listing() => displayPlayers?.GetComponent<DisplayCurrPlayers>();
+
+    // ---- the avatar table -------------------------------------------------------------------------------------
+
+    /// <summary>A newcomer takes over the table; one that already knows two or more entries only adds the missing.</summary>
+    [Rpc]
+    public void updateAvatars(Dictionary<string, int> newAvatars)
+    {
+        if (avatars.Count < 2)
+        {
+            avatars = new Dictionary<string, int>(newAvatars);
+            avatarChooser?.updateAppearance();
+            return;
+        }
+        foreach (var (name, index) in newAvatars) avatars.TryAdd(name, index);
+        // A rename arrives as a table holding the new name: the old name's entry for the same mascot goes.
+        List<string>? stale = null;
+        foreach (var (name, index) in avatars)
+        {
+            if (index < 0 || newAvatars.ContainsKey(name)) continue;
+            foreach (var (otherName, otherIndex) in newAvatars)
+                if (otherIndex == index && otherName != name) { (stale ??= []).Add(name); break; }
+        }
+        if (stale != null) foreach (var name in stale) avatars.Remove(name);
+        avatarChooser?.updateAppearance();
+    }
+
+    /// <summary>Sets one entry; a clash with the local pick is settled alike on every client.</summary>
+    [Rpc]
+    public void updateAvatar(string name, int index)
+    {
+        if (index < -1 || index >= AvatarChoose.MascotCount)
+        {
+            Log.Error($"updateAvatar for '{name}' with mascot {index}: out of range");
+            return;
+        }
+        var spawner = grumboSpawner ?? GrumboSpawner.pS;
+        spawner?.spawnAlreadySpawnedGrumboes();
+        var local = Network.NickName;
+        if (index != -1 && name != local && avatars.TryGetValue(local, out var mine) && mine == index)
+        {
+            if (LocalKeepsMascot(name, local)) return;
+            avatarChooser?.deselect();
+            avatars[local] = -1;
+        }
+        var prev = avatars.TryGetValue(name, out var old) ? old : -1;
+        avatars[name] = index;
+        if (index != -1) spawner?.updateAvatar(name, index, prev);
+        else if (prev != -1 && !avatars.ContainsValue(prev)) spawner?.removeGrumbo(prev);
+        avatarChooser?.updateAppearance();
+    }
+
+    /// <summary>
+    /// The master client's pick always wins; between two others the higher hash keeps the mascot, so both
+    /// clients of a clash reach the same verdict (equal hashes: neither gives way).
+    /// </summary>
+    public static bool LocalKeepsMascot(string remoteName, string localName)
+    {
+        if (Network.MasterClient?.NickName == remoteName) return false;
+        if (Network.IsMasterClient) return true;
+        return StableHash.Of(localName) >= StableHash.Of(remoteName);
+    }
+
+    // ---- match options ----------------------------------------------------------------------------------------
+
+    public void RoundsModifier(bool right)
+    {
+        if (right) { if (roundNum <= 2) roundNum++; }
+        else if (roundNum >= 2) roundNum--;
+        ShowCounter(roundsUI, roundsUIMobile, roundNum);
+    }
+
+    public void DrawingsModifier(bool right)
+    {
+        if (right) { if (drawingNum <= 7) drawingNum++; }
+        else if (drawingNum >= 2) drawingNum--;
+        ShowCounter(drawingsUI, drawingsUIMobile, drawingNum);
+    }
+
+    static void ShowCounter(TextLabel? label, TextLabel? mobile, int value)
+    {
+        if (label != null) label.text = value.ToString();
+        if (mobile != null && mobile.gameObject.activeInHierarchy) mobile.text = value.ToString();
+    }
+
+    public void ChangeTimerOption(int newTime)
+    {
+        roundTimerOption = newTime;
+        if (Network.IsConnectedAndReady) networkView?.RPC(nameof(changeTimerHelper), RpcTarget.OthersBuffered, newTime);
+    }
+
+    public void toggleCategoryActive(bool enable)
+    {
+        isCategoryActive = enable;
+        if (Network.IsConnectedAndReady) networkView?.RPC(nameof(toggleCategoryHelper), RpcTarget.OthersBuffered, enable);
+    }
+
+    [Rpc]
+    public void roundsAnddrawings(int rounds, int drawings)
+    {
+        if (rounds < 1 || drawings < 1)
+        {
+            Log.Error($"roundsAnddrawings with {rounds} rounds and {drawings} drawings: ignored");
+            return;
+        }
+        roundNum = rounds;
+        drawingNum = drawings;
+    }
+
+    [Rpc]
+    public void toggleCategoryHelper(bool enable) => isCategoryActive = enable;
+
+    [Rpc]
+    public void changeTimerHelper(int newTime)
+    {
+        if (newTime <= 0)
+        {
+            Log.Error($"changeTimerHelper with {newTime} seconds: ignored");
+            return;
+        }
+        roundTimerOption = newTime;
+    }
+
+    [Rpc]
+    public void updateVote(int gameLevel)
+    {
+        if (gameLevel < 0 || gameLevel >= levelVotes.Count) { Log.Error($"updateVote for level {gameLevel}: ignored"); return; }
+        levelVotes[gameLevel]++;
+    }
+
+    // ---- starting the match -----------------------------------------------------------------------------------
+
+    /// <summary>The host starts the match: close the room, send the options, and make everyone load the game.</summary>
+    public void FreeForAllDW()
+    {
+        if (avatars.ContainsValue(-1))
+        {
+            if (!newVRPlug && progressLabel != null)
+            {
+                progressLabel.gameObject.SetActive(true);
+                progressLabel.text = "Everyone Must Pick A Grumbo!";
+            }
+            return;
+        }
+        if (mobileRoomCodeDisplay != null) mobileRoomCodeDisplay.text = "Loading...";
+        playersInRoom = Listing()?.GetCurrentPlayers() ?? [];
+        if (!newVRPlug)
+        {
+            if (roundsUI != null && int.TryParse(roundsUI.text, out var rounds)) roundNum = rounds;
+            if (drawingsUI != null && int.TryParse(drawingsUI.text, out var drawings)) drawingNum = drawings;
+        }
+        var room = Network.CurrentRoom;
+        if (room != null)
+        {
+            room.IsOpen = false;
+            room.IsVisible = false;
+        }
+        networkView?.RPC(nameof(roundsAnddrawings), RpcTarget.Others, roundNum, drawingNum);
+        firstGame = false;
+        Launcher.Current?.PlayLogoDisappear();
+        Network.RaiseEvent(mobileCreatedRoom ? MOBILE_LOADLEVEL : VR_LOADLEVEL, [], Receivers.All);
+    }
+
+    // ---- loading a level --------------------------------------------------------------------------------------
+
+    public void LoadLevel(string levelName, bool fadeIn)
+    {
+        ActiveSettings()?.writeSettings();
+        var music = musicMan ?? BGMusicManager.instance;
+        if (levelName == "Sketchfray") music?.SelectPromptInput();
+        else if (levelName == "Launcher") music?.SelectLobby();
+        if (newVRPlug)
+        {
+            var fade = FindFade();
+            if (fade != null)
+            {
+                fade.apply = true;
+                fade.fadeIn = true;
+                tempVigAp = fade;
+            }
+            if (!loadingLevel)
+            {
+                loadingLevel = true;
+                StartCoroutine(FadeThenLoad(levelName));
+            }
+        }
+        else
+        {
+            loadingLevel = true;
+            LoadThroughService(levelName);
+        }
+        music?.Play();
+    }
+
+    public void LoadLevel(int levelIndex, bool fadeIn)
+    {
+        loadingLevel = true;
+        if (levelIndex == 3)
+        {
+            SceneManager.LoadScene(3);
+            return;
+        }
+        var music = musicMan ?? BGMusicManager.instance;
+        if (levelIndex == 0) music?.SelectLobby();
+        else if (levelIndex == 2) music?.SelectPromptInput();
+        if (Network.IsMasterClient) Network.LoadLevel(levelIndex);
+        music?.Play();
+    }
+
+    IEnumerator FadeThenLoad(string levelName)
+    {
+        while (tempVigAp != null && tempVigAp.apply) yield return null;
+        LoadThroughService(levelName);
+    }
+
+    static void LoadThroughService(string levelName)
+    {
+        if (Network.InRoom) Network.LoadLevel(levelName);
+        else SceneManager.LoadScene(levelName);
+    }
+
+    VignetteApplier? FindFade() => vrPlayerCamera?.GetComponentInChildren<VignetteApplier>(true);
+
+    // ---- network events ---------------------------------------------------------------------------------------
+
+    public override void OnEvent(byte code, object?[] payload, Player sender)
+    {
+        if (!IsLive || !_eventsSubscribed) return;
+        switch (code)
+        {
+            case VR_LOADLEVEL:
+            case MOBILE_LOADLEVEL:
+                if (loadingLevel) return;
+                (grumboSpawner ?? GrumboSpawner.pS)?.grumboesActiveCanvas(true);
+                LoadLevel("Sketchfray", false);
+                break;
+            case MOBILE_BACKTOPLAY:
+                if (!Network.IsMasterClient) return;
+                var state = "";
+                var infoTime = 0f;
+                GetRoundState(ref state, ref infoTime);
+                Network.RaiseEvent(SENDINFO_TOMOBILE, [sender.ActorNumber, state, infoTime, Network.Time], Receivers.Others);
+                break;
+            case SENDINFO_TOMOBILE:
+                if (payload is not [int actor, string masterState, float masterInfoTime, double sentTime])
+                {
+                    Log.Error($"{nameof(SENDINFO_TOMOBILE)} from {sender}: expected actor, state, info time and clock");
+                    return;
+                }
+                if (!sender.IsMasterClient || actor != Network.LocalPlayer?.ActorNumber) return;
+                ApplyMasterRoundState(masterState, masterInfoTime - (float)(Network.Time - sentTime));
+                break;
+            case SHOW_SPEAKER_LOBBY:
+            case TURN_OFF_SPEAKER_LOBBY:
+                if (payload is not [string nick])
+                {
+                    Log.Error($"Event {code} from {sender}: expected one nickname");
+                    return;
+                }
+                if (avatars.TryGetValue(nick, out var slot) && slot >= 0)
+                    (grumboSpawner ?? GrumboSpawner.pS)?.SetSpeaker(slot, code == SHOW_SPEAKER_LOBBY);
+                break;
+            case NEW_WHITEBOARD_DRAW:
+                if (payload is not [Vector3[] points, Vector3 colour])
+                {
+                    Log.Error($"{nameof(NEW_WHITEBOARD_DRAW)} from {sender}: expected points and a colour");
+                    return;
+                }
+                DrawWhiteboardLine(points, colour);
+                break;
+        }
+    }
+
+    void DrawWhiteboardLine(Vector3[] points, Vector3 colour)
+    {
+        if (!world.Templates.Contains(TwoDLine)) return;
+        var space = world.FindByName("2DLines");
+        var line = Instantiate(TwoDLine, space?.transform);
+        line.transform.rotation = Quaternion.Identity;
+        linRen = line.GetComponent<LineRenderer>();
+        if (linRen == null) return;
+        var c = new Color(colour.X, colour.Y, colour.Z, 1f);
+        var renderer = line.GetComponent<Renderer>();
+        renderer?.material.SetColor("Color_CDFF93A0", c);
+        linRen.startColor = linRen.endColor = c;
+        linRen.positionCount = points.Length;
+        for (numDown = 0; numDown < points.Length; numDown++) linRen.SetPosition(numDown, points[numDown]);
+    }
+
+    // ---- pause on a phone -------------------------------------------------------------------------------------
+
+    public override void OnApplicationPause(bool paused) => HandlePause(paused, fromFocus: false);
+
+    public override void OnApplicationFocus(bool focused) => HandlePause(!focused, fromFocus: true);
+
+    void HandlePause(bool paused, bool fromFocus)
+    {
+        if (!IsLive || newVRPlug || !avatarsCreated) return;
+        var ready = Network.IsConnectedAndReady && (Network.CurrentRoom?.PlayerCount ?? 0) > 1;
+        if (paused)
+        {
+            if (!ready) return;
+            timerPaused = Time.realtimeSinceStartup;
+            networkView?.RPC(nameof(PlayerPaused), RpcTarget.OthersBuffered, Network.NickName, true);
+            return;
+        }
+        if (timerPaused <= 0f || !ready) return;
+        if (Time.realtimeSinceStartup - timerPaused >= PauseLimitSeconds)
+        {
+            if (fromFocus) foreach (var s in FindObjectsOfType<Settings>(true)) s.writeSettings();
+            StartCoroutine(StepByStepDisconnect());
+        }
+        else
+        {
+            networkView?.RPC(nameof(PlayerPaused), RpcTarget.OthersBuffered, Network.NickName, false);
+            var hasRound = false;
+            RoundManagerExists(ref hasRound);
+            if (!fromFocus && hasRound) Network.RaiseEvent(MOBILE_BACKTOPLAY, [], Receivers.MasterClient);
+        }
+        timerPaused = -10f;
+    }
+
+    IEnumerator StepByStepDisconnect()
+    {
+        networkView?.RPC(nameof(PlayerPaused), RpcTarget.OthersBuffered, Network.NickName, false);
+        Network.LeaveRoom(true);
+        while (Network.InRoom) yield return null;
+        Network.Disconnect();
+    }
+
+    /// <summary>The first report of a pause stands until the player reports its return.</summary>
+    [Rpc]
+    public void PlayerPaused(string playerName, bool paused)
+    {
+        if (paused) playersPaused.TryAdd(playerName, (float)Network.Time);
+        else playersPaused.Remove(playerName);
+    }
+
+    // ---- kick and ban -----------------------------------------------------------------------------------------
+
+    [Rpc]
+    public void KickAndBanPlayer(string banPlayerId, NetMessageInfo info)
+    {
+        if (info.Sender is not { IsMasterClient: true })
+        {
+            Log.Error($"KickAndBanPlayer from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
+            return;
+        }
+        if (banPlayerId != Network.LocalPlayer?.UserId) return;
+        spawnPopup("You have been banned by the host! \n Troublemaker!");
+        Network.Disconnect();
+    }
+
+    [Rpc]
+    public void FreezeOptions(string playerId, bool freeze, NetMessageInfo info)
+    {
+        if (info.Sender is not { IsMasterClient: true })
+        {
+            Log.Error($"FreezeOptions from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
+            return;
+        }
+        var grid = avatarChooser?.optionsGrid;
+        if (grid == null) return;
+        var mine = playerId == Network.LocalPlayer?.UserId;
+        foreach (var button in grid.GetComponentsInChildren<Button>(true)) button.interactable = !mine || !freeze;
+    }
+
+    // ---- the host leaves or destroys the room -----------------------------------------------------------------
+
+    public override void OnMasterClientSwitched(Player newMasterClient)
+    {
+        if (!IsLive) return;
+        Log.Info("Host left the game");
+        SessionStatics.Current.hostClosed = true;
+        Network.Disconnect();
+    }
+
+    [Rpc]
+    public void MasterClientDestroysRoom(NetMessageInfo info)
+    {
+        if (info.Sender is not { IsMasterClient: true })
+        {
+            Log.Error($"MasterClientDestroysRoom from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
+            return;
+        }
+        StartCoroutine(RoomDestroyed(Network.CurrentRoom?.Name ?? ""));
+    }
+
+    IEnumerator RoomDestroyed(string roomName)
+    {
+        if (avatarChooser != null && avatarChooser.infoText != null)
+        {
+            avatarChooser.infoText.text = "Grumbo Host has DESTROYED the Room: " + roomName;
+            avatarChooser.infoText.color = new Color(1f, 0f, 0f, 1f);
+            avatarChooser.PlayInfoAnimation();
+        }
+        for (var i = 0; i < 3; i++) yield return new WaitForSeconds(1f);
+        SessionStatics.Current.hostClosed = true;
+        Destroy(gameObject);
+    }
+
+    // ---- disconnect sequences and the reset -------------------------------------------------------------------
+
+    public void FadeThenDisconnect()
+    {
+        var fade = FindFade();
+        if (fade == null)
+        {
+            Network.Disconnect();
+            return;
+        }
+        fade.apply = true;
+        fade.fadeIn = true;
+        tempVigAp = fade;
+        StartCoroutine(WaitFadeThenDisconnect(null));
+    }
+
+    public void FadeThenDisconnect(GameObject? tempVR)
+    {
+        var fade = FindFade();
+        if (fade == null)
+        {
+            StartCoroutine(WaitFadeThenDisconnect(tempVR));
+            return;
+        }
+        fade.apply = true;
+        fade.fadeIn = true;
+        tempVigAp = fade;
+        StartCoroutine(WaitFadeThenDisconnect(tempVR));
+    }
+
+    IEnumerator WaitFadeThenDisconnect(GameObject? tempVR)
+    {
+        while (tempVigAp != null && tempVigAp.apply) yield return null;
+        if (tempVR != null)
+        {
+            if (Network.InRoom) Network.Destroy(tempVR);
+            else Destroy(tempVR);
+            yield return null;
+        }
+        Network.Disconnect();
+    }
+
+    /// <summary>Leaves the room and the service.</summary>
+    public void LeaveRoom() => Network.Disconnect();
+
+    public override void OnLeftRoom()
+    {
+        if (!IsLive) return;
+        if (LocalPlayer != null)
+        {
+            if (Network.IsConnected && LocalPlayer.GetComponent<NetworkView>() != null) Network.Destroy(LocalPlayer);
+            else Destroy(LocalPlayer);
+        }
+    }
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (!IsLive) return;
+        if (!iterationRegions && !versionChecked)
+        {
+            if (LocalPlayer != null && LocalPlayer.isPersistent) Destroy(LocalPlayer);
+            Destroy(gameObject);
+        }
+        versionChecked = false;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        ActiveSettings()?.writeSettings();
+        if (isQuitting) return;
+        _eventsSubscribed = false;
+        SceneManager.LoadScene(0);
+    }
+
+    public override void OnApplicationQuit()
+    {
+        isQuitting = true;
+        ActiveSettings()?.writeSettings();
+    }
+
+    /// <summary>The settings instance of this build: the one named "VR" on the headset, any other on phones.</summary>
+    public Settings? ActiveSettings() => Settings.Active(newVRPlug);
+
+    // ---- crown, pop-ups, recentring, emotes -------------------------------------------------------------------
+
+    public void AddCrownToWinnerOfGame(string winner, TextLabel? winnerNameTag)
+    {
+        if (!winnersRecord.TryGetValue(winner, out var n) || n == 0 || winnerNameTag == null) return;
+        var crown = winnerNameTag.transform.childCount > 0 ? winnerNameTag.transform.GetChild(0).GetComponent<TextLabel>() : null;
+        if (crown != null) crown.text = "\t" + (n == 1 ? "" : "x" + n) + "\n <sprite=0>";
+        winnerNameTag.text = RichText.Escape(winner);
     }
 
     /// <summary>Shows a scrolling pop-up message; <paramref name="action"/> and <paramref name="height"/> have no effect.</summary>
@@ -108,6 +704,64 @@ public sealed partial class GameManager : NetworkBehaviour
         popupHistory.Add(text);
         if (!world.Templates.Contains(popup)) return;
         var parent = uiCanvas != null ? uiCanvas.transform : null;
-        Instantiate(popup, parent);
+        var made = Instantiate(popup, parent);
+        var message = made.GetComponent<PopupMessage>();
+        if (message != null) message.Show(text, parent);
     }
+
+    public void RecenterCamera(bool exitSpace) => StartCoroutine(Recenter(exitSpace));
+
+    IEnumerator Recenter(bool exitSpace)
+    {
+        var counter = exitSpace ? 0 : 3;
+        TextLabel? label = null;
+        if (canvasToMove != null)
+        {
+            canvasToMove.SetActive(true);
+            if (canvasToMove.transform.childCount > 1) label = canvasToMove.transform.GetChild(1).GetComponentInChildren<TextLabel>(true);
+            if (label != null) label.text = counter + "!";
+        }
+        while (counter > 0)
+        {
+            yield return new WaitForSeconds(1f);
+            counter--;
+            if (label != null) label.text = counter + "!";
+        }
+        var camera = vrPlayerCamera;
+        if (LocalPlayer != null && camera != null)
+        {
+            var p = camera.transform.position;
+            LocalPlayer.transform.position += new Vector3(-p.X, 0f, -p.Z);
+        }
+        if (canvasToMove != null) canvasToMove.SetActive(false);
+    }
+
+    [Rpc]
+    public void EmotePlay(string player, string reaction, bool addToAwardsManager)
+    {
+        if (reaction is not ("Special" or "Positive" or "Negative"))
+        {
+            Log.Error($"EmotePlay with reaction '{reaction}': ignored");
+            return;
+        }
+        if (addToAwardsManager) CountEmote(player);
+        if (avatars.TryGetValue(player, out var index) && index >= 0) (grumboSpawner ?? GrumboSpawner.pS)?.PlayEmote(index, reaction);
+    }
+
+    // ---- hooks for the round engine (GameManager.Match.cs) ----------------------------------------------------
+
+    /// <summary>The master's current round state type name and its info time, for a phone back from a pause.</summary>
+    partial void GetRoundState(ref string stateName, ref float infoTime);
+
+    /// <summary>A phone back from a pause follows the master: a choosing or drawing state, and the start time.</summary>
+    partial void ApplyMasterRoundState(string stateName, float startTime);
+
+    /// <summary>Whether a round manager is running in this world.</summary>
+    partial void RoundManagerExists(ref bool exists);
+
+    /// <summary>Removes a leaver from both scoreboards.</summary>
+    partial void RemoveFromScoreboards(string nickname);
+
+    /// <summary>Counts one emote for the awards.</summary>
+    partial void CountEmote(string nickname);
 }

@@ -12,6 +12,8 @@ internal sealed class SessionStatics
     public GrumboSpawner? grumboSpawner;
     public BGMusicManager? music;
     public GameObject? localPlayer;
+    /// <summary>Set when the host closed the game; the next lobby shows it once.</summary>
+    public bool hostClosed;
 
     public static SessionStatics Of(World world) => world.GetOrAdd(static _ => new SessionStatics());
     public static SessionStatics Current => Of(World.Current);

@@ -1,0 +1,688 @@
+using System.Collections;
+using System.Numerics;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Sketchfray.Engine.Storage;
+using Sketchfray.Engine.Tweening;
+using Sketchfray.Engine.UI;
+using Sketchfray.Game;
+
+namespace Vornix.XR.MiniGames;
+
+/// <summary>
+/// The lobby's connection manager: remote settings, the room code, connecting, creating or joining a room, the
+/// version check, a unique nickname, the lobby set-up for the player's role, and the return to the lobby.
+/// </summary>
+public sealed class Launcher : NetworkBehaviour
+{
+    public const string RoomCodeAlphabet = "ABCDEFGHJKLMNOPQRSTUVWXYZ";
+    public const string DefaultTempUserId = "Bhli396";
+    public const int LauncherViewId = 1;
+
+    // ---- settings (made in the scene) -------------------------------------------------------------------------
+    public byte maxPlayers = 6;
+    public bool newVRPlug;
+    public bool internalBuild;
+    public int networkVersion = 1;
+    public string gameVersion = "1";
+    public AnimationCurve? shakeCurve;
+    public string debugRoomCode = "ZZZQ";
+    public string debugPlayerName = "DebugHostPlease";
+
+    // ---- UI references ----------------------------------------------------------------------------------------
+    public GameObject? controlPanel;
+    public GameObject? createRoomVR;
+    public GameObject? mobileUIParent;
+    public GameObject? mobileLobbyParent;
+    public GameObject? mobileSettings;
+    public InputField? newRoomInput;
+    public InputField? playerNameInput;
+    public TextLabel? joinProgressLabel;
+    public TextLabel? msgVersionDiff;
+    public TextLabel? roomCodeDisplay;
+    public TextLabel? roomCodeDisplayVR;
+    public TextLabel? mobileRoomCodeDisplay;
+    public TextLabel? grumboVersion;
+    public GameObject? progressLabel;
+    public Button? joinBtn;
+    public Button? joinBtnHome;
+    public Button? hostBtn;
+    public Button? startBtnHost;
+    public GameObject? startGame;
+    public GameObject? startGameVR;
+    public GameObject? avatarSelection;
+    public GameObject? muteSets;
+    public GameObject? quitSets;
+    public GameObject? ListingOfPlayers;
+    public GameObject? tutorialObject;
+    public GameObject? logo;
+    public GameObject? whiteBoard;
+    public GameObject? tempVR;
+    public GameObject? tempXR;
+    public GameObject? mobileCamera;
+    public GameObject? mobileAudioListener;
+    public GameObject? controlPanelToggle;
+    public GMLauncherVariables? gmVars;
+    public GameManager? gm;
+    /// <summary>The parent of pop-ups: a canvas above every panel, so a pop-up shows whichever panel is up.</summary>
+    public GameObject? popupParent;
+    /// <summary>The headset board's player counter (found by the player list).</summary>
+    public GameObject? topMidDisplay;
+
+    // ---- state ------------------------------------------------------------------------------------------------
+    public int bundleVersion;
+    public string roomCode = "";
+    public string[] regions = [];
+    public int r = 1;
+    public bool isConnecting;
+    public string levelChosenLocally = "1";
+    public bool mobileCreatedRoom;
+    public GameObject? localPlayer;
+    public Vector3 posVR;
+    public Quaternion rotVR = Quaternion.Identity;
+    public NetworkView? PV;
+    public AppAttributes appAttributes = new();
+
+    /// <summary>The bundle number of this build.</summary>
+    public const int BundleNumber = 63;
+
+    RemoteSettings? _remote;
+
+    /// <summary>The Launcher of the lobby being stepped, if one is loaded.</summary>
+    public static Launcher? Current => FindObjectOfType<Launcher>();
+
+    // ---- creation ---------------------------------------------------------------------------------------------
+
+    public override void Awake()
+    {
+        PV = GetComponent<NetworkView>();
+        regions = ["", "us", "usw", "eu"];
+        if (!newVRPlug && mobileUIParent != null)
+        {
+            foreach (var field in mobileUIParent.GetComponentsInChildren<InputField>(true))
+            {
+                var f = field;
+                f.onSelect.AddListener(_ => f.text = "");
+            }
+        }
+        if (Network.InRoom)
+        {
+            ReturnToLobby();
+            return;
+        }
+        if (gm != null) gm.gameObject.SetActive(true);
+        if (!newVRPlug)
+        {
+            var stored = PlayerPrefs.GetString("TempUserID", DefaultTempUserId);
+            var boot = World.Current.Get<GameBootOptions>();
+            Network.AuthUserId = !string.IsNullOrEmpty(boot?.UserId) ? boot!.UserId!
+                : stored != DefaultTempUserId ? stored : Network.LocalPlayer?.UserId ?? "";
+        }
+        Network.AutomaticallySyncScene = true;
+        RequestRemoteSettings();
+    }
+
+    void RequestRemoteSettings()
+    {
+        var boot = World.Current.Get<GameBootOptions>();
+        _remote = world.Get<RemoteSettings>() ?? RemoteSettings.Request(boot?.SettingsUrl, boot?.SettingsTimeoutSeconds ?? 5);
+    }
+
+    public override void Start()
+    {
+        bundleVersion = BundleNumber;
+        WireStartButton();
+        PlayLogo("LogoAppear");
+        if (gm != null)
+        {
+            gm.newVRPlug = newVRPlug;
+            gm.uiCanvas = popupParent ?? mobileUIParent;
+        }
+        if (Network.InRoom)
+        {
+            if (newVRPlug)
+            {
+                SetActive(controlPanel, true);
+                SetActive(mobileSettings, false);
+                WriteVersionText();
+                SetActive(mobileAudioListener, false);
+                SetActive(mobileUIParent, false);
+            }
+            return;
+        }
+        if (newVRPlug)
+        {
+            if (tempXR != null)
+            {
+                tempXR.SetActive(true);
+                tempXR.transform.position += tempXR.transform.up * 0.633f;
+                if (gm != null)
+                {
+                    gm.LocalPlayer = tempXR;
+                    gm.vrPlayerCamera = FindCamera(tempXR);
+                }
+            }
+            SetActive(controlPanel, true);
+            SetActive(mobileSettings, false);
+            WriteVersionText();
+            SetActive(mobileAudioListener, false);
+            SetActive(mobileUIParent, false);
+        }
+        else
+        {
+            SetActive(mobileCamera, true);
+            SetActive(mobileUIParent, true);
+            SetActive(tutorialObject, true);
+        }
+        MakeRoomCode();
+        SetActive(progressLabel, false);
+        SetText(joinProgressLabel, "");
+        if (newRoomInput != null) newRoomInput.onValueChanged.AddListener(UpperCaseRoomInput);
+        if (bundleVersion < appAttributes.BuildNumber)
+            spawnPopup("Warning: App version not up to date. Some features may not work correctly.");
+        if (!(World.Current.Get<GameBootOptions>()?.NetworkReachable ?? true))
+        {
+            spawnPopup("Check your internet connection! An internet connection is required to join a room.");
+            if (joinBtnHome != null) joinBtnHome.interactable = false;
+            if (hostBtn != null) hostBtn.interactable = false;
+        }
+    }
+
+    /// <summary>Appends four letters drawn from the alphabet without I, once per fresh lobby start.</summary>
+    void MakeRoomCode()
+    {
+        for (var i = 0; i < 4; i++) roomCode += RoomCodeAlphabet[Rng.Range(0, RoomCodeAlphabet.Length)];
+    }
+
+    void UpperCaseRoomInput(string text)
+    {
+        if (newRoomInput == null) return;
+        var upper = text.ToUpperInvariant();
+        if (upper != text) newRoomInput.SetTextWithoutNotify(upper);
+    }
+
+    void WriteVersionText()
+    {
+        if (grumboVersion != null) grumboVersion.text = "Grumbo Version: " + Application.version;
+    }
+
+    void WireStartButton()
+    {
+        var button = gmVars?.startButton?.GetComponent<Button>();
+        if (button == null) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(() => GameManager.Instance?.FreeForAllDW());
+    }
+
+    public override void Update()
+    {
+        if (_remote != null && _remote.TryTake(out var values)) ApplyRemoteSettings(values);
+    }
+
+    /// <summary>Applies the remote settings, whatever their origin: missing values keep their defaults.</summary>
+    public void ApplyRemoteSettings(Dictionary<string, string>? config)
+    {
+        appAttributes.Clear();
+        if (config == null) return;
+        if (config.TryGetValue("BuildNumber", out var build) && int.TryParse(build, out var number)) appAttributes.BuildNumber = number;
+        appAttributes.CodeSiteURL = config.GetValueOrDefault("CodeSiteURL") ?? "";
+        appAttributes.PublicWebhookURL = config.GetValueOrDefault("PublicWebhookURL") ?? "";
+        appAttributes.PrivateWebhookURL = config.GetValueOrDefault("PrivateWebhookURL") ?? "";
+        Log.Info($"Remote settings applied: {appAttributes}");
+    }
+
+    // ---- return to the lobby while in a room ------------------------------------------------------------------
+
+    void ReturnToLobby()
+    {
+        GameManager? survivor = null;
+        foreach (var candidate in FindObjectsOfType<GameManager>(true))
+        {
+            if (candidate == GameManager.Instance) survivor = candidate;
+        }
+        foreach (var candidate in FindObjectsOfType<GameManager>(true))
+        {
+            if (candidate == survivor) continue;
+            candidate.isQuitting = true;
+            Destroy(candidate);
+        }
+        gm = survivor;
+        if (gm == null) return;
+        SetActive(tutorialObject, true);
+        var gmView = gm.GetComponent<NetworkView>();
+        if (gmView != null) gmView.ViewID = GameManager.ViewId;
+
+        gm.vars = gmVars;
+        if (gmVars != null)
+        {
+            gm.roundsUI = gmVars.roundsNum;
+            gm.drawingsUI = gmVars.drawingsNum;
+            gm.displayPlayers = gmVars.playerListing;
+            gm.avatarChooser = gmVars.avatarChooser;
+            if (gmVars.avatarChooser != null) gmVars.avatarChooser.gameManager = gm;
+            gm.progressLabel = gmVars.progressLabel;
+        }
+        var spawner = GrumboSpawner.pS;
+        if (spawner != null)
+        {
+            spawner.gm = gm;
+            spawner.EnableOtherGrumboes(true, gm.lastWinner);
+        }
+        WireStartButton();
+        gm.loadingLevel = false;
+
+        SetActive(muteSets, true);
+        SetActive(quitSets, true);
+        gm.gS = world.FindByTag("gameSetup");
+        var music = BGMusicManager.instance;
+        music?.PlayLobby();
+
+        SetActive(ListingOfPlayers, true);
+        var room = Network.CurrentRoom;
+        if (room != null && Network.IsMasterClient) room.IsOpen = true;
+        var name = room?.Name ?? "";
+        SetText(roomCodeDisplay, "Room Code: " + name);
+        if (createRoomVR != null && createRoomVR.transform.parent != null) createRoomVR.transform.parent.gameObject.SetActive(false);
+        SetActive(controlPanel, false);
+        SetActive(progressLabel, false);
+        SetActive(mobileLobbyParent, false);
+
+        if (Network.IsMasterClient)
+        {
+            SetActive(startGame, true);
+            SetActive(logo, false);
+            SetActive(whiteBoard, true);
+            if (newVRPlug)
+            {
+                SetActive(startGame, false);
+                SetActive(startGameVR, true);
+                SetActive(mobileAudioListener, false);
+                SetText(roomCodeDisplayVR, name);
+                if (roomCodeDisplayVR != null) roomCodeDisplayVR.gameObject.SetActive(true);
+                SetActive(logo, false);
+                return;
+            }
+        }
+        else
+        {
+            SetActive(startGame, false);
+            SetActive(progressLabel, false);
+            SetActive(avatarSelection, true);
+            if (newVRPlug) return;
+        }
+        SetActive(mobileAudioListener, true);
+        OnJoinedRoom();
+    }
+
+    // ---- controls ---------------------------------------------------------------------------------------------
+
+    /// <summary>The headset's create-room button: connect as the host.</summary>
+    public void Connect(string gameLevel)
+    {
+        levelChosenLocally = gameLevel;
+        RequestFade();
+        if (Network.IsConnected)
+        {
+            Network.Disconnect();
+            return;
+        }
+        isConnecting = ConnectNow(region: null);
+        SetActive(progressLabel, true);
+        SetText(progressLabel?.GetComponent<TextLabel>(), "Connecting");
+    }
+
+    /// <summary>The phone's join button and the end of editing of the code field.</summary>
+    public void MobilePressedJoin()
+    {
+        var code = newRoomInput?.text ?? "";
+        var name = playerNameInput?.text ?? "";
+        if (code == debugRoomCode && name == debugPlayerName)
+        {
+            Log.Info("Debug mobile hosted room entered");
+            MobilePressedHost();
+            return;
+        }
+        if (code.Length != 4)
+        {
+            ShakeRoomInput();
+            if (newRoomInput != null) newRoomInput.text = "";
+            SetText(joinProgressLabel, "Invalid room code.");
+            return;
+        }
+        levelChosenLocally = "1";
+        SetText(joinProgressLabel, "Connecting...");
+        if (Network.IsConnectedAndReady)
+        {
+            Network.Disconnect();
+            return;
+        }
+        if (joinBtn != null) joinBtn.interactable = false;
+        if (r > 0) FixedRegion = regions[r];
+        ShowSpawner();
+        if (!isConnecting) isConnecting = ConnectNow(FixedRegion);
+    }
+
+    /// <summary>The phone's host button: connect and create a room of phones.</summary>
+    public void MobilePressedHost()
+    {
+        mobileCreatedRoom = true;
+        if (gm != null) gm.mobileCreatedRoom = true;
+        levelChosenLocally = "1";
+        if (Network.IsConnectedAndReady) Network.Disconnect();
+        else
+        {
+            if (r > 0) FixedRegion = regions[r];
+            ShowSpawner();
+            isConnecting = ConnectNow(FixedRegion);
+            SetActive(progressLabel, true);
+        }
+        SetText(joinProgressLabel, "Connecting...");
+    }
+
+    /// <summary>Local practice: drop the temporary rig and open the game scene without a room.</summary>
+    public void LocalPlay()
+    {
+        var rig = newVRPlug ? tempXR : tempVR;
+        if (rig != null) Destroy(rig);
+        gm?.LoadLevel("Sketchfray", false);
+    }
+
+    public void UpdateRegion(int regionNum)
+    {
+        if (regionNum < 0 || regionNum >= regions.Length)
+        {
+            Log.Error($"Region index {regionNum} is outside the table");
+            return;
+        }
+        r = regionNum;
+    }
+
+    /// <summary>Leaves the room, asking the service to keep the player as inactive.</summary>
+    public void Disconnect() => Network.LeaveRoom(true);
+
+    public void spawnPopup(string text) => gm?.spawnPopup(text);
+
+    /// <summary>The fixed region of the service settings; it outlives the lobby, as the settings do.</summary>
+    static string FixedRegion
+    {
+        get => Network.Settings.FixedRegion ?? "";
+        set => Network.Settings.FixedRegion = value.Length == 0 ? null : value;
+    }
+
+    bool ConnectNow(string? region)
+    {
+        Network.GameVersion = gameVersion;
+        return string.IsNullOrEmpty(region) ? Network.ConnectUsingSettings() : Network.ConnectToRegion(region);
+    }
+
+    void ShowSpawner()
+    {
+        var spawner = GrumboSpawner.pS ?? gmVars?.grumboSpawner;
+        if (spawner != null) spawner.gameObject.SetActive(true);
+    }
+
+    void ShakeRoomInput()
+    {
+        if (newRoomInput == null) return;
+        var field = newRoomInput.gameObject;
+        if (Tween.IsTweening(field)) return;
+        var local = field.transform.localPosition;
+        field.transform.localPosition = local with { X = local.X + 12f };
+        var handle = Tween.MoveLocal(field, local with { X = 0f }, 0.2f);
+        if (shakeCurve != null) handle.SetEase(shakeCurve);
+    }
+
+    void RequestFade()
+    {
+        if (gm?.vrPlayerCamera == null) return;
+        var fade = gm.vrPlayerCamera.GetComponentInChildren<VignetteApplier>(true);
+        if (fade == null) return;
+        fade.apply = true;
+        fade.fadeIn = true;
+    }
+
+    // ---- service notifications --------------------------------------------------------------------------------
+
+    public override void OnConnectedToMaster()
+    {
+        if (gm != null) gm.iterationRegions = false;
+        Network.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?>
+        {
+            ["AppVersion"] = bundleVersion,
+            ["NetworkVersion"] = networkVersion,
+        });
+        if (newVRPlug)
+        {
+            var rig = tempXR?.GetComponent<Sketchfray.Engine.XR.XRRig>();
+            if (rig != null) rig.enabled = false;
+            Network.CreateRoom(roomCode, CreatedRoomOptions());
+        }
+        else if (levelChosenLocally == "100")
+        {
+            Network.JoinOrCreateRoom("testing", new RoomOptions { MaxPlayers = maxPlayers });
+        }
+        else if (mobileCreatedRoom)
+        {
+            Network.CreateRoom(roomCode, CreatedRoomOptions());
+            var me = Network.LocalPlayer;
+            if (me != null) Network.SetMasterClient(me);
+        }
+        else
+        {
+            Network.JoinRoom((newRoomInput?.text ?? "").ToUpperInvariant());
+        }
+        isConnecting = false;
+    }
+
+    RoomOptions CreatedRoomOptions() => new() { MaxPlayers = maxPlayers, PublishUserId = true };
+
+    public override void OnJoinedRoom()
+    {
+        var master = Network.MasterClient;
+        var masterApp = ReadInt(master, "AppVersion");
+        var masterNet = ReadInt(master, "NetworkVersion");
+        Log.Info("Build/Bundle number is " + (masterApp?.ToString() ?? "unknown"));
+
+        if (masterNet is { } mNet && mNet != networkVersion)
+        {
+            if (Network.IsMasterClient) gm?.networkView?.RPC(nameof(GameManager.MasterClientDestroysRoom), RpcTarget.Others);
+            if (gm != null) gm.versionChecked = true;
+            Network.Disconnect();
+            var spawner = GrumboSpawner.pS;
+            if (spawner != null) spawner.gameObject.SetActive(false);
+            if (joinBtn != null) joinBtn.interactable = true;
+            SetText(joinProgressLabel, networkVersion < mNet
+                ? "Couldn't join. Update to the latest version!"
+                : "Couldn't join. Ask the host to download the latest version!");
+            return;
+        }
+        if (masterApp is { } mApp && mApp != bundleVersion)
+            SetText(msgVersionDiff, bundleVersion < mApp ? "Warning: app version out of date." : "Warning: host's app version is out of date.");
+
+        if (gm != null) gm.iterationRegions = false;
+        var room = Network.CurrentRoom;
+        var roomName = room?.Name ?? "";
+        SetText(roomCodeDisplay, "Room Code:\n" + roomName);
+        SetText(mobileRoomCodeDisplay, roomName);
+        SetActive(tutorialObject, true);
+        SetActive(mobileUIParent, false);
+        var start = gmVars?.startButton?.GetComponent<Button>();
+        if (start != null) start.interactable = true;
+
+        MakeNicknameUnique();
+
+        if (!Network.IsMasterClient)
+        {
+            SetActive(avatarSelection, true);
+            Network.NickName = PlayerPrefs.GetString("PlayerName", Network.NickName);
+        }
+        else if (newVRPlug)
+        {
+            SetUpHeadsetHost(roomName);
+        }
+        else
+        {
+            SetActive(mobileLobbyParent, true);
+            if (hostBtn != null) hostBtn.interactable = true;
+            SetText(joinProgressLabel, "");
+            Network.NickName = PlayerPrefs.GetString("PlayerName", Network.NickName);
+        }
+
+        gm?.StartPlayerInRoom();
+
+        if (Network.IsMasterClient)
+        {
+            SetActive(progressLabel, false);
+            PV?.RPC(nameof(masterMobile), RpcTarget.AllBuffered, !newVRPlug);
+        }
+        else
+        {
+            SetActive(avatarSelection, true);
+            SetActive(progressLabel, false);
+        }
+    }
+
+    /// <summary>Appends "(n)" for every clash with a player already in the room, in the room's table order.</summary>
+    void MakeNicknameUnique()
+    {
+        var room = Network.CurrentRoom;
+        if (room == null || newVRPlug && Network.IsMasterClient) return;
+        var nick = Network.NickName;
+        var counter = 1;
+        var changed = false;
+        foreach (var player in room.Players.Values)
+        {
+            if (player.IsLocal) continue;
+            if (player.NickName != nick) continue;
+            nick = player.NickName + "(" + counter + ")";
+            counter++;
+            changed = true;
+        }
+        if (!changed) return;
+        Network.NickName = nick;
+        PlayerPrefs.SetString("PlayerName", nick);
+        PlayerPrefs.Save();
+    }
+
+    void SetUpHeadsetHost(string roomName)
+    {
+        SetText(roomCodeDisplayVR, roomName);
+        if (roomCodeDisplayVR != null) roomCodeDisplayVR.gameObject.SetActive(true);
+        var toggleWasOn = controlPanelToggle != null && controlPanelToggle.activeSelf;
+        SetActive(controlPanelToggle, false);
+        if (tempXR != null)
+        {
+            posVR = tempXR.transform.position;
+            rotVR = tempXR.transform.rotation;
+            Destroy(tempXR);
+            tempXR = null;
+        }
+        if (world.Templates.Contains("VRPlayerXR"))
+        {
+            localPlayer = Network.Instantiate("VRPlayerXR", posVR, rotVR);
+            if (localPlayer != null)
+            {
+                var rig = localPlayer.GetComponentInChildren<Sketchfray.Engine.XR.XRRig>(true);
+                var floor = world.FindByTag("Respawn");
+                if (rig != null && floor != null) rig.cameraFloorOffsetObject = floor;
+                localPlayer.GetComponent<NetworkView>()?.RequestOwnership();
+                DontDestroyOnLoad(localPlayer);
+            }
+        }
+        else Log.Error("No VRPlayerXR template: the headset host has no networked rig");
+        Network.NickName = GameManager.ArtistName;
+        if (localPlayer != null)
+        {
+            localPlayer.name = GameManager.ArtistName;
+            if (gm != null)
+            {
+                gm.LocalPlayer = localPlayer;
+                gm.vrPlayerCamera = FindCamera(localPlayer);
+            }
+            foreach (var hands in localPlayer.GetComponentsInChildren<NetHandRenderer>(true)) hands.enabled = false;
+        }
+        SetActive(startGameVR, true);
+        SetActive(createRoomVR, false);
+        if (toggleWasOn) SetActive(controlPanelToggle, true);
+        SetActive(muteSets, true);
+        SetActive(quitSets, true);
+    }
+
+    /// <summary>
+    /// The host tells the room whether it is a phone. Only the master's own client writes the master's
+    /// properties: another client writing its own version numbers there would mislead every later joiner.
+    /// </summary>
+    [Rpc]
+    public void masterMobile(bool isMobile, NetMessageInfo info)
+    {
+        if (info.Sender == null || !info.Sender.IsMasterClient)
+        {
+            Log.Error($"masterMobile from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
+            return;
+        }
+        if (!Network.IsMasterClient) return;
+        Network.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?>
+        {
+            ["isMobile"] = isMobile,
+            ["AppVersion"] = bundleVersion,
+            ["NetworkVersion"] = networkVersion,
+        });
+    }
+
+    public override void OnCreateRoomFailed(short returnCode, string message)
+    {
+        if (hostBtn != null) hostBtn.interactable = true;
+        SetActive(progressLabel, true);
+        SetText(progressLabel?.GetComponent<TextLabel>(), message);
+    }
+
+    public override void OnJoinRoomFailed(short returnCode, string message)
+    {
+        Log.Info($"Joining room failed in region '{FixedRegion}': {returnCode} {message}");
+        if (gm != null) gm.iterationRegions = true;
+        var fullOrClosed = returnCode is ErrorCode.GameFull or ErrorCode.GameClosed;
+        if (r < regions.Length - 1 && !fullOrClosed)
+        {
+            r++;
+            Network.Disconnect();
+            FixedRegion = regions[r];
+            // The service client takes the connect once the disconnect has completed.
+            isConnecting = ConnectNow(FixedRegion);
+            SetText(joinProgressLabel, "Trying to join region " + regions[r]);
+            return;
+        }
+        if (returnCode == ErrorCode.GameFull) spawnPopup("Could not join room: room is full.");
+        else if (returnCode == ErrorCode.GameClosed) spawnPopup("Could not join room: game already in progress.");
+        SetText(joinProgressLabel, "Could not join room.");
+        r = 1;
+        if (joinBtn != null) joinBtn.interactable = true;
+        Network.Disconnect();
+    }
+
+    public override void OnLeftRoom()
+    {
+        if (Network.IsConnected) Network.Disconnect();
+    }
+
+    public override void OnDisconnected(DisconnectCause cause) => isConnecting = Network.State == ClientState.Connecting;
+
+    // ---- helpers ----------------------------------------------------------------------------------------------
+
+    static int? ReadInt(Player? player, string key) =>
+        player != null && player.CustomProperties.TryGetValue(key, out var v) && v is int i ? i : null;
+
+    static GameObject? FindCamera(GameObject rig) =>
+        rig.GetComponentInChildren<Sketchfray.Engine.Rendering.Camera>(true)?.gameObject;
+
+    void PlayLogo(string clip)
+    {
+        var anim = logo?.GetComponent<Sketchfray.Engine.Animation.Animation>();
+        anim?.Play(clip);
+    }
+
+    public void PlayLogoDisappear() => PlayLogo("LogoDisappear");
+
+    static void SetActive(GameObject? go, bool active) { if (go != null) go.SetActive(active); }
+
+    static void SetText(TextLabel? label, string text) { if (label != null) label.text = text; }
+}
