@@ -87,6 +87,9 @@ public static class Network
     /// <summary>A named request the service forwards to its web endpoint; the answer comes as OnWebRpcResponse.</summary>
     public static bool WebRpc(string name, object? parameters) => S.WebRpc(name, parameters);
 
+    /// <summary>Sends what is queued now instead of at the next send tick (before a scene load or a quit).</summary>
+    public static void SendAllOutgoingCommands() => S.SendAllOutgoingCommands();
+
     public static int AllocateViewID() => S.AllocateViewID();
 
     public static NetworkView? GetView(int viewId) => S.GetView(viewId);

@@ -477,6 +477,9 @@ public sealed partial class NetworkSession : IFrameSystem
         }
     }
 
+    /// <summary>Flushes queued messages now rather than at the next send tick.</summary>
+    public void SendAllOutgoingCommands() => _link?.Flush();
+
     static double NextTick(double previous, double now, int rate)
     {
         if (rate <= 0) return now;
