@@ -97,20 +97,27 @@ public sealed class TweenSystem : IFrameSystem
         t._elapsed += dt;
         while (true)
         {
-            var raw = t._duration <= 0f ? 1f : MathF.Min(1f, t._elapsed / t._duration);
             var forward = !t._pingPong || (t._legsDone & 1) == 0;
-            Apply(t, t.Eased(forward ? raw : 1f - raw));
-            if (raw < 1f) return;
-            t._legsDone++;
-            if (t._loops != 0 && t._legsDone >= t._loops)
+            var raw = t._duration <= 0f ? 1f : t._elapsed / t._duration;
+            if (raw < 1f)
             {
-                t._done = true;
-                t._onComplete?.Invoke();
+                Apply(t, t.Eased(forward ? raw : 1f - raw));
                 return;
             }
-            // A zero-length loop moves one leg per frame rather than spinning here.
-            if (t._duration <= 0f) { t._elapsed = 0f; return; }
-            t._elapsed -= t._duration;
+            t._legsDone++;
+            var last = t._loops != 0 && t._legsDone >= t._loops;
+            t._elapsed = t._duration <= 0f ? 0f : t._elapsed - t._duration;
+            if (last || t._elapsed <= 0f)
+            {
+                // The leg ends exactly on this frame: show its end value once (the next leg starts from it).
+                Apply(t, t.Eased(forward ? 1f : 0f));
+                if (last)
+                {
+                    t._done = true;
+                    t._onComplete?.Invoke();
+                }
+                return;
+            }
         }
     }
 
