@@ -1,0 +1,110 @@
+using Sketchfray.Net.Client;
+
+namespace Sketchfray.Net.Server;
+
+/// <summary>Runs the room service alone, for the `sketchfray server` command.</summary>
+public static class ServerHost
+{
+    public const string Usage = """
+        sketchfray server [--config FILE] [--ports US,USW,EU] [--port-us N] [--port-usw N] [--port-eu N] [--web-port N] [--bind ADDRESS]
+          --config FILE     JSON server configuration (regions, limits, remote settings, web request forwarding)
+          --ports A,B,C     UDP ports of the regions in order (0 picks a free port)
+          --port-CODE N     UDP port of one region
+          --web-port N      port of the web endpoints (/settings, the room-code page); 0 = off
+          --bind ADDRESS    address the UDP sockets bind to (default 0.0.0.0)
+        """;
+
+    /// <summary>Parses the options into a configuration; a bad option throws <see cref="ArgumentException"/> with the reason.</summary>
+    public static ServerConfig ParseArguments(string[] args)
+    {
+        var config = new ServerConfig();
+        var configIndex = Array.IndexOf(args, "--config");
+        if (configIndex >= 0)
+        {
+            if (configIndex + 1 >= args.Length) throw new ArgumentException("--config needs a file");
+            config = ServerConfig.Load(args[configIndex + 1]);
+        }
+        for (var i = 0; i < args.Length; i++)
+        {
+            var option = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{option} needs a value");
+            int Port() => int.TryParse(Value(), out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"{option} needs a port from 0 to 65535");
+            switch (option)
+            {
+                case "--config": i++; break;
+                case "--web-port": config.WebPort = Port(); break;
+                case "--bind": config.BindAddress = Value(); break;
+                case "--ports":
+                {
+                    var ports = Value().Split(',');
+                    if (ports.Length > config.Regions.Count) throw new ArgumentException($"--ports lists {ports.Length} ports for {config.Regions.Count} regions");
+                    for (var k = 0; k < ports.Length; k++)
+                        config.Regions[k].Port = int.TryParse(ports[k], out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"bad port '{ports[k]}'");
+                    break;
+                }
+                case var o when o.StartsWith("--port-", StringComparison.Ordinal):
+                {
+                    var code = o["--port-".Length..];
+                    var region = config.Regions.FirstOrDefault(r => string.Equals(r.Code, code, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new ArgumentException($"no region '{code}' to set a port for");
+                    region.Port = Port();
+                    break;
+                }
+                default: throw new ArgumentException($"unknown option '{option}'");
+            }
+        }
+        if (!System.Net.IPAddress.TryParse(config.BindAddress, out _)) throw new ArgumentException($"'{config.BindAddress}' is not an IP address");
+        config.Validate("options");
+        return config;
+    }
+
+    /// <summary>Runs the service until Ctrl+C or SIGTERM; returns the process exit code.</summary>
+    public static int RunFromCommandLine(string[] args)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        ServerConfig config;
+        try { config = ParseArguments(args); }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+
+        using var server = new RoomServer(config);
+        try { server.Start(); }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine($"cannot bind the region ports: {e.Message}");
+            return 1;
+        }
+        WebEndpoints? web = null;
+        if (config.WebPort != 0)
+        {
+            web = WebEndpoints.StartAsync(server, config.WebPort).GetAwaiter().GetResult();
+            NetLog.Write(null, NetLogLevel.Info, $"web endpoints on http://{config.WebBindAddress}:{web.Port}/ (/settings, /join/CODE)");
+        }
+        NetLog.Write(null, NetLogLevel.Info, "room service running; Ctrl+C stops it");
+        try { server.RunAsync(stop.Token).Wait(); }
+        catch (AggregateException e) when (e.InnerException is TaskCanceledException or OperationCanceledException) { }
+        web?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        NetLog.Write(null, NetLogLevel.Info, "room service stopped");
+        return 0;
+    }
+
+    /// <summary>The region table a client on this machine uses to reach a server started with <paramref name="config"/>.</summary>
+    public static RegionTable LocalRegions(ServerConfig config)
+    {
+        var table = new RegionTable();
+        foreach (var region in config.Regions) table.Set(region.Code, $"127.0.0.1:{region.Port}");
+        return table;
+    }
+}
