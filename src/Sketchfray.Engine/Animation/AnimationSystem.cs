@@ -83,7 +83,7 @@ public sealed class AnimationSystem : IFrameSystem
                 {
                     // A long frame may wrap more than once; events fire once per pass, at most a few passes.
                     var guard = 0;
-                    while (to > len && guard++ < 4)
+                    while (to >= len && guard++ < 4)
                     {
                         FireForward(root, clip, from, len);
                         from = -1e-6f;
