@@ -383,13 +383,19 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     void Cancel()
     {
         EndEdit(cancelled: true, submitted: false);
-        var es = EventSystem.Of(world);
-        if (es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
+        ReleaseSelection();
     }
 
     void Submit()
     {
         EndEdit(cancelled: false, submitted: true);
+        ReleaseSelection();
+    }
+
+    // A listener may have focused the field again (to take the next guess at once); then it stays selected.
+    void ReleaseSelection()
+    {
+        if (_focused) return;
         var es = EventSystem.Of(world);
         if (es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
     }

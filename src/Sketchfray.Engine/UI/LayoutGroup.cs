@@ -41,6 +41,8 @@ public abstract class LayoutGroup : Behaviour
 
     protected abstract bool isVertical { get; }
 
+    public RectTransform rectTransform => RectTransform.Of(gameObject);
+
     internal override void OnAwakeInternal() => RectTransform.Of(gameObject);
 
     internal void CollectChildren(List<RectTransform> into)

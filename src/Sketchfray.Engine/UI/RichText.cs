@@ -115,7 +115,8 @@ public static class RichText
     static bool ApplyTag(string tag, Stack<Color> colors, Stack<(float, float)> sizes, ref int bold, ref int italic,
         Action flush, Action lineBreak, List<RichTextRun> runs)
     {
-        var t = tag.Trim();
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0])) return false; // "a < b > c" is comparison, not a tag
+        var t = tag.TrimEnd();
         var lower = t.ToLowerInvariant();
         switch (lower)
         {

@@ -132,6 +132,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     bool _dragging;
     Vector2 _dragStartPointer, _dragStartContent, _lastPointer;
 
+    public RectTransform rectTransform => RectTransform.Of(gameObject);
+
     public RectTransform viewRect => viewport ?? RectTransform.Of(gameObject);
 
     internal override void OnAwakeInternal()
@@ -246,8 +248,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (content == null) return;
         _dragging = true;
-        e.TryGetCanvasPoint(viewRect.canvas!, out _dragStartPointer);
-        _lastPointer = _dragStartPointer;
+        if (viewRect.canvas is not { } canvas) return;
+        // Measured from where the finger went down, so the content stays under it despite the drag threshold.
+        _dragStartPointer = canvas.renderMode == RenderMode.WorldSpace ? e.pressPosition : canvas.ScreenToCanvas(e.pressPosition);
+        if (!e.TryGetCanvasPoint(canvas, out _lastPointer)) _lastPointer = _dragStartPointer;
         _dragStartContent = content.anchoredPosition;
     }
 

@@ -111,16 +111,17 @@ public sealed class TextLayout
                 if (!runs[i].isSprite) runs[i] = runs[i] with { text = RtlShaper.JoinArabic(runs[i].text) };
 
         if (!style.AutoSize) return Lay(runs, box, measurer, style, style.FontSize);
-        float lo = MathF.Max(1f, style.MinSize), hi = MathF.Max(lo, style.MaxSize);
-        var best = Lay(runs, box, measurer, style with { Overflow = TextOverflowMode.Overflow }, hi);
-        if (Fits(best, box)) return Lay(runs, box, measurer, style, hi);
-        for (var iter = 0; iter < 10 && hi - lo > 0.5f; iter++)
+        // The largest whole size that fits, by bisection over whole sizes.
+        int lo = (int)MathF.Ceiling(MathF.Max(1f, style.MinSize)), hi = Math.Max(lo, (int)MathF.Floor(style.MaxSize));
+        var loose = style with { Overflow = TextOverflowMode.Overflow };
+        if (Fits(Lay(runs, box, measurer, loose, hi), box)) return Lay(runs, box, measurer, style, hi);
+        while (hi - lo > 1)
         {
-            var mid = (lo + hi) * 0.5f;
-            if (Fits(Lay(runs, box, measurer, style with { Overflow = TextOverflowMode.Overflow }, mid), box)) lo = mid;
+            var mid = (lo + hi) / 2;
+            if (Fits(Lay(runs, box, measurer, loose, mid), box)) lo = mid;
             else hi = mid;
         }
-        return Lay(runs, box, measurer, style, MathF.Floor(lo));
+        return Lay(runs, box, measurer, style, lo);
     }
 
     static bool Fits(TextLayout l, Vector2 box) => l.height <= box.Y + 0.01f && l.width <= box.X + 0.01f;

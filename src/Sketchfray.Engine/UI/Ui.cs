@@ -39,14 +39,14 @@ public static class Ui
     }
 
     /// <summary>An empty element under a parent.</summary>
-    public static RectTransform Element(Transform parent, string name)
+    public static RectTransform Element(Component parent, string name)
     {
         var go = new GameObject(parent.world, name);
-        go.transform.SetParent(parent, false);
+        go.transform.SetParent(parent.transform, false);
         return RectTransform.Of(go);
     }
 
-    public static Image Panel(Transform parent, string name, Color? color = null, float cornerRadius = 18f, float shadow = 0f)
+    public static Image Panel(Component parent, string name, Color? color = null, float cornerRadius = 18f, float shadow = 0f)
     {
         var img = Element(parent, name).gameObject.AddComponent<Image>();
         img.color = color ?? Surface;
@@ -55,7 +55,7 @@ public static class Ui
         return img;
     }
 
-    public static TextLabel Label(Transform parent, string name, string text, float fontSize = 28f,
+    public static TextLabel Label(Component parent, string name, string text, float fontSize = 28f,
         TextAlignment alignment = TextAlignment.Center, Color? color = null)
     {
         var label = Element(parent, name).gameObject.AddComponent<TextLabel>();
@@ -67,7 +67,7 @@ public static class Ui
     }
 
     /// <summary>A rounded button with a centred label child named "Text".</summary>
-    public static Button Button(Transform parent, string name, string text, Color? color = null, float fontSize = 28f)
+    public static Button Button(Component parent, string name, string text, Color? color = null, float fontSize = 28f)
     {
         var go = Element(parent, name).gameObject;
         var img = go.AddComponent<Image>();
@@ -86,7 +86,7 @@ public static class Ui
     }
 
     /// <summary>A one-line text field with a white rounded background.</summary>
-    public static InputField InputField(Transform parent, string name, string placeholder = "", float fontSize = 28f)
+    public static InputField InputField(Component parent, string name, string placeholder = "", float fontSize = 28f)
     {
         var go = Element(parent, name).gameObject;
         var img = go.AddComponent<Image>();
@@ -101,7 +101,7 @@ public static class Ui
         return field;
     }
 
-    public static Slider Slider(Transform parent, string name, float min = 0f, float max = 1f, float value = 0f)
+    public static Slider Slider(Component parent, string name, float min = 0f, float max = 1f, float value = 0f)
     {
         var s = Element(parent, name).gameObject.AddComponent<Slider>();
         s.minValue = min;
@@ -111,7 +111,7 @@ public static class Ui
     }
 
     /// <summary>A check box with a label to its right.</summary>
-    public static Toggle Toggle(Transform parent, string name, string text, bool isOn = false, ToggleGroup? group = null, float fontSize = 26f)
+    public static Toggle Toggle(Component parent, string name, string text, bool isOn = false, ToggleGroup? group = null, float fontSize = 26f)
     {
         var go = Element(parent, name).gameObject;
         var t = go.AddComponent<Toggle>();
@@ -123,7 +123,7 @@ public static class Ui
     }
 
     /// <summary>A clipped vertical scroll view whose content grows with a vertical layout of its children.</summary>
-    public static ScrollRect ScrollView(Transform parent, string name, out RectTransform content, float spacing = 8f)
+    public static ScrollRect ScrollView(Component parent, string name, out RectTransform content, float spacing = 8f)
     {
         var go = Element(parent, name).gameObject;
         var bg = go.AddComponent<Image>();
