@@ -88,6 +88,8 @@ public sealed class RoomTests : IDisposable
         Assert.Equal(["hello 3", "width 2", "greet Ada"], Probe(host).calls); // All runs at once for the sender
 
         _f.RunUntil("the calls arrive", () => Probe(phone).calls.Count == 4);
+        _f.Party.Run(0.3);
+        Assert.Equal(["hello 3", "width 2", "greet Ada"], Probe(host).calls); // and never a second time
         var phoneProbe = Probe(phone);
         Assert.Equal(["hello 3", "width 2", "greet Ada", "stamp tick by The Artist"], phoneProbe.calls);
         Assert.Same(Session(phone).LocalPlayer, phoneProbe.lastPlayerArg);
