@@ -14,10 +14,10 @@ public static class PackedAssets
 {
     static readonly object _gate = new();
     static readonly HashSet<Assembly> _assemblies = [];
-    static readonly Dictionary<string, (Assembly Assembly, string Resource)> _files = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Func<Stream?>> _files = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> _folded = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Adds every embedded resource of the assembly; a later assembly's file shadows an earlier one's.</summary>
+    /// <summary>Adds every embedded resource of the assembly (once); a later file of the same path shadows an earlier one.</summary>
     public static void AddAssembly(Assembly assembly)
     {
         lock (_gate)
@@ -25,46 +25,57 @@ public static class PackedAssets
             if (!_assemblies.Add(assembly)) return;
             foreach (var resource in assembly.GetManifestResourceNames())
             {
-                var path = Normalize(resource);
-                if (path.Length == 0) continue;
-                _files[path] = (assembly, resource);
-                _folded[path] = path;
+                var name = resource;
+                AddResourceLocked(name, () => assembly.GetManifestResourceStream(name));
             }
         }
     }
 
-    /// <summary>Adds an in-memory file (tests, tools); shadows a packed file of the same path.</summary>
+    /// <summary>Adds a file held in memory (tools and tests); shadows a packed file of the same path.</summary>
     public static void AddFile(string path, byte[] content)
     {
-        lock (_gate)
-        {
-            var p = Normalize(path);
-            _memory[p] = content;
-            _folded[p] = p;
-        }
+        var copy = content.ToArray();
+        AddResource(path, () => new MemoryStream(copy, writable: false));
     }
 
-    static readonly Dictionary<string, byte[]> _memory = new(StringComparer.Ordinal);
+    internal static void AddResource(string logicalName, Func<Stream?> open)
+    {
+        lock (_gate) AddResourceLocked(logicalName, open);
+    }
+
+    static void AddResourceLocked(string logicalName, Func<Stream?> open)
+    {
+        var path = Normalize(logicalName);
+        if (path.Length == 0) return;
+        _files[path] = open;
+        _folded[path] = path;
+    }
 
     public static bool Exists(string path) => Resolve(path) != null;
 
     /// <summary>The file's bytes, or null when there is no such file.</summary>
     public static byte[]? ReadBytes(string path)
     {
-        var p = Resolve(path);
-        if (p == null) return null;
-        byte[]? mem;
-        (Assembly Assembly, string Resource) file;
+        Func<Stream?> open;
         lock (_gate)
         {
-            if (_memory.TryGetValue(p, out mem)) return mem.ToArray();
-            file = _files[p];
+            var p = ResolveLocked(path);
+            if (p == null) return null;
+            open = _files[p];
         }
-        using var s = file.Assembly.GetManifestResourceStream(file.Resource);
-        if (s == null) return null;
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return ms.ToArray();
+        try
+        {
+            using var s = open();
+            if (s == null) return null;
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            return ms.ToArray();
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Packed file {path} could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The file as UTF-8 text without a byte-order mark, or null when there is no such file.</summary>
@@ -88,7 +99,7 @@ public static class PackedAssets
         var list = new List<string>();
         lock (_gate)
         {
-            foreach (var path in _folded.Values)
+            foreach (var path in _files.Keys)
             {
                 if (!path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
                 if (!recursive && path.IndexOf('/', prefix.Length) >= 0) continue;
@@ -101,13 +112,15 @@ public static class PackedAssets
 
     static string? Resolve(string path)
     {
+        lock (_gate) return ResolveLocked(path);
+    }
+
+    static string? ResolveLocked(string path)
+    {
         var p = Normalize(path);
-        lock (_gate)
-        {
-            if (_memory.ContainsKey(p) || _files.ContainsKey(p)) return p;
-            // Asset folders made on a case-insensitive disk may not match the case the code asks for.
-            return _folded.TryGetValue(p, out var real) ? real : null;
-        }
+        if (_files.ContainsKey(p)) return p;
+        // Asset folders made on a case-insensitive disk may not match the case the code asks for.
+        return _folded.TryGetValue(p, out var real) ? real : null;
     }
 
     static string Normalize(string path)
@@ -115,18 +128,5 @@ public static class PackedAssets
         var p = path.Replace('\\', '/').Trim('/');
         if (p.StartsWith("assets/", StringComparison.OrdinalIgnoreCase)) p = p[7..];
         return p;
-    }
-
-    /// <summary>Forgets every assembly and file (tests only).</summary>
-    internal static void Clear()
-    {
-        lock (_gate)
-        {
-            _assemblies.Clear();
-            _files.Clear();
-            _memory.Clear();
-            _folded.Clear();
-        }
-        Log.Info("Packed assets cleared");
     }
 }
