@@ -16,8 +16,7 @@ public sealed partial class NetworkSession
 
     internal void ReregisterView(NetworkView view, int oldId)
     {
-        if (oldId != 0 && _views.TryGetValue(oldId, out var registered) && ReferenceEquals(registered, view))
-            _views.Remove(oldId);
+        if (oldId != 0) Forget(view, oldId);
         var id = view.ViewID;
         if (id == 0)
         {
@@ -25,16 +24,35 @@ public sealed partial class NetworkSession
             return;
         }
         if (_views.TryGetValue(id, out var other) && !ReferenceEquals(other, view) && !other.IsDestroyed)
-            Log.Error($"View id {id} of {view.gameObject.name} is already used by {other.gameObject.name}; the newer object takes it");
-        _views[id] = view;
+        {
+            // A scene copy of an object that survived the load (its guard destroys the copy): the survivor keeps
+            // the id, and the copy stands in only if the survivor goes.
+            Log.Info($"View id {id} of {view.gameObject.name} is already used by {other.gameObject.name}, which keeps it");
+            _shadowViews[id] = view;
+        }
+        else _views[id] = view;
         if (!_viewList.Contains(view)) _viewList.Add(view);
         if (id >= NetworkView.MaxViewsPerActor && view._ownerActorNr == 0) view._ownerActorNr = id / NetworkView.MaxViewsPerActor;
     }
 
+    readonly Dictionary<int, NetworkView> _shadowViews = [];
+
     internal void UnregisterView(NetworkView view)
     {
         _viewList.Remove(view);
-        if (view.ViewID != 0 && _views.TryGetValue(view.ViewID, out var v) && ReferenceEquals(v, view)) _views.Remove(view.ViewID);
+        if (view.ViewID != 0) Forget(view, view.ViewID);
+    }
+
+    void Forget(NetworkView view, int id)
+    {
+        if (_shadowViews.TryGetValue(id, out var shadow) && ReferenceEquals(shadow, view))
+        {
+            _shadowViews.Remove(id);
+            return;
+        }
+        if (!_views.TryGetValue(id, out var registered) || !ReferenceEquals(registered, view)) return;
+        _views.Remove(id);
+        if (_shadowViews.Remove(id, out var standIn) && !standIn.IsDestroyed && !standIn._destroyPending) _views[id] = standIn;
     }
 
     /// <summary>A view id for an object the local player creates: actor number × 1000 + n, unused in this world.</summary>

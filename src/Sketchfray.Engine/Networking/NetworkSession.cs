@@ -39,7 +39,7 @@ public sealed partial class NetworkSession : IFrameSystem
     bool _holdForScene;
     int _lastViewNumber;
     double _nextSerialize, _nextFlush;
-    (string Region, bool Pending)? _connectAfterDisconnect;
+    string? _connectAfterDisconnect;
     Player[] _playerList = [];
     Player[] _playerListOthers = [];
 
@@ -98,7 +98,7 @@ public sealed partial class NetworkSession : IFrameSystem
             value ??= "";
             if (LocalPlayer.NickName == value) return;
             LocalPlayer.NickName = value;
-            if (InRoom) _link?.SetNickName(value);
+            _link?.SetNickName(value); // in a room everyone is told; before, it goes with the join
         }
     }
 
@@ -162,7 +162,7 @@ public sealed partial class NetworkSession : IFrameSystem
         if (State == ClientState.Disconnecting)
         {
             // The service client takes a new connect only once the old connection is down; it follows then.
-            _connectAfterDisconnect = (region, true);
+            _connectAfterDisconnect = region;
             return true;
         }
         if (State != ClientState.Disconnected)
@@ -176,13 +176,13 @@ public sealed partial class NetworkSession : IFrameSystem
         catch (Exception e)
         {
             Log.Error($"Could not start the connection to region '{region}': {e.Message}");
-            Queue(static s => s.HandleDisconnected(DisconnectCause.ExceptionOnConnect));
+            ReportConnectFailure(DisconnectCause.ExceptionOnConnect);
             return false;
         }
         if (link is null)
         {
             Log.Error($"Region '{region}' is not in the region table");
-            Queue(static s => s.HandleDisconnected(DisconnectCause.InvalidRegion));
+            ReportConnectFailure(DisconnectCause.InvalidRegion);
             return false;
         }
         _link = link;
@@ -193,6 +193,12 @@ public sealed partial class NetworkSession : IFrameSystem
         link.Connect(region, version, userId, NickName);
         return true;
     }
+
+    /// <summary>A connect that never started is reported like a failed one, on the next dispatch.</summary>
+    void ReportConnectFailure(DisconnectCause cause) => Queue(s =>
+    {
+        if (s.State == ClientState.Disconnected) s.Broadcast(new Callback(CallbackKind.Disconnected) { Cause = cause });
+    });
 
     public void Disconnect()
     {
@@ -634,7 +640,7 @@ public sealed partial class NetworkSession : IFrameSystem
         if (_connectAfterDisconnect is { } next)
         {
             _connectAfterDisconnect = null;
-            ConnectToRegion(next.Region);
+            ConnectToRegion(next);
         }
     }
 
