@@ -17,15 +17,17 @@ public readonly record struct Envelope(float attack, float decay, float sustain,
     public float LevelAt(float t, float noteLength)
     {
         if (t < 0f || t > noteLength) return 0f;
-        var releaseStart = MathF.Max(0f, noteLength - release);
+        // A note shorter than its release still gets to sound: the release takes at most its second half.
+        var rel = MathF.Min(release, noteLength * 0.5f);
+        var releaseStart = noteLength - rel;
         float held;
         if (attack > 0f && t < attack) held = t / attack;
         else if (decay > 0f && t < attack + decay) held = 1f - (1f - sustain) * ((t - attack) / decay);
         else held = sustain;
-        if (t < releaseStart || release <= 0f) return held;
+        if (t < releaseStart || rel <= 0f) return held;
         // Release from whatever level the note had reached when it began.
         var atRelease = LevelAt(releaseStart, float.MaxValue);
-        return atRelease * MathF.Max(0f, 1f - (t - releaseStart) / release);
+        return atRelease * MathF.Max(0f, 1f - (t - releaseStart) / rel);
     }
 }
 
