@@ -1,0 +1,139 @@
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Sketchfray.Engine.Storage;
+using Sketchfray.Game.Scenes;
+using Vornix.XR.MiniGames;
+
+namespace Sketchfray.Game.Tests.Harness;
+
+/// <summary>
+/// A headless match: the real room service on the in-memory transport and several game clients in one process,
+/// each its own <see cref="World"/> with the real "Sketchfray" scene and components, all stepped on one virtual
+/// clock. Clients join one room as the lobby would leave them (session manager with the match options, the
+/// master's "isMobile" property), then every client loads the game scene at once.
+/// <code>
+/// using var party = MatchParty.InMemory(loss: 0.2, delayMs: 100);
+/// party.Options.roundNum = 2;
+/// var artist = party.AddHeadset();                 // "The Artist", the master
+/// var phones = party.AddPhones(3);                 // "Ada", "Bo", "Cy"
+/// party.Start();
+/// party.RunUntil("drawing", () => artist.Has&lt;PictionaryManagerDrawingState&gt;(), seconds: 200);
+/// phones[0].Type(artist.Manager.currentWord);      // through the real input field
+/// party.RunUntil("match over", () => artist.Scene == "Launcher", seconds: 900);
+/// </code>
+/// Limits are virtual seconds; a <see cref="RunUntil"/> that gives up names its condition.
+/// </summary>
+public sealed class MatchParty : IDisposable
+{
+    /// <summary>The options the session manager of every client starts with (defaults as in the lobby).</summary>
+    public sealed class MatchOptions
+    {
+        public int roundNum = 1;
+        public int drawingNum = 3;
+        public float roundTimerOption = 90f;
+        public bool isCategoryActive;
+    }
+
+    public static readonly string[] PhoneNames = ["Ada", "Bo", "Cy", "Dee", "Eli", "Fay", "Gus"];
+
+    public readonly Lockstep Lockstep = new();
+    public readonly NetworkTestBed Bed;
+    public readonly MatchOptions Options = new();
+    readonly List<MatchClient> _clients = [];
+    readonly string _room;
+    bool _started;
+
+    MatchParty(double loss, double delayMs, int seed, string room)
+    {
+        Bed = NetworkTestBed.InMemory(Lockstep, loss, delayMs, seed);
+        Bed.TimeoutSeconds = 30;
+        _room = room;
+    }
+
+    /// <summary>A party on the in-memory network; <paramref name="loss"/> and <paramref name="delayMs"/> model poor wi-fi.</summary>
+    public static MatchParty InMemory(double loss = 0, double delayMs = 0, int seed = 1, string room = "ABCD") =>
+        new(loss, delayMs, seed, room);
+
+    public IReadOnlyList<MatchClient> Clients => _clients;
+
+    /// <summary>The client that joined first (the room's creator and master).</summary>
+    public MatchClient Master => _clients[0];
+
+    /// <summary>A headset client (the build with <c>newVRPlug</c>); the first client added becomes the master.</summary>
+    public MatchClient AddHeadset(string name = GameManager.ArtistName) => Add(name, headset: true);
+
+    /// <summary>A phone client.</summary>
+    public MatchClient AddPhone(string name) => Add(name, headset: false);
+
+    /// <summary>Phone clients named from <see cref="PhoneNames"/>, skipping names already taken.</summary>
+    public MatchClient[] AddPhones(int count)
+    {
+        var list = new List<MatchClient>();
+        foreach (var n in PhoneNames)
+        {
+            if (list.Count == count) break;
+            if (_clients.Any(c => c.Name == n)) continue;
+            list.Add(AddPhone(n));
+        }
+        return [.. list];
+    }
+
+    MatchClient Add(string name, bool headset)
+    {
+        if (_started) throw new InvalidOperationException("Add every client before Start");
+        var world = Lockstep.AddWorld(name, seed: _clients.Count + 1);
+        world.LogToConsole = false;
+        var log = new MemoryLogSink();
+        world.LogSink = log;
+        PackedAssets.AddAssembly(typeof(Sketchfray.Game.Round.PictionaryManager).Assembly);
+        world.Set(new AppInfo { IsMobile = !headset, DataPath = Path.GetTempPath() });
+        var prefs = PreferencesStore.InMemory();
+        prefs.Attach(world);
+        world.Set(prefs);
+        Bed.Attach(world, name);
+        GameContent.Register(world);
+        var client = new MatchClient(this, world, name, headset, log);
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>
+    /// Joins every client to the room in the order added, marks a phone master as "isMobile", creates each
+    /// client's session manager with <see cref="Options"/>, and loads "Sketchfray" everywhere in the same frame.
+    /// </summary>
+    public void Start()
+    {
+        if (_clients.Count == 0) throw new InvalidOperationException("No clients");
+        _started = true;
+        foreach (var c in _clients) Bed.Join(c.World, _room, new RoomOptions { MaxPlayers = 12 });
+        Bed.RunUntilAllSee(_clients.Count, [.. _clients.Select(c => c.World)]);
+        var master = Master;
+        using (master.World.Enter())
+            Network.LocalPlayer.SetCustomProperties(new() { ["isMobile"] = !master.IsHeadset });
+        RunUntil("every client sees the master's isMobile", () => _clients.All(c => c.Net(() =>
+            Network.MasterClient?.CustomProperties.ContainsKey("isMobile") == true)), 10);
+        foreach (var c in _clients) c.CreateSessionManager(Options);
+        foreach (var c in _clients) c.World.Scenes.LoadNow(SketchfraySceneBuilder.SceneName);
+    }
+
+    public void Step() => Lockstep.Step();
+
+    public void Run(double seconds) => Lockstep.Run(seconds);
+
+    /// <summary>Steps until the condition holds; gives up after the virtual seconds, naming the condition.</summary>
+    public void RunUntil(string what, Func<bool> condition, double seconds) => Lockstep.RunUntil(what, condition, seconds);
+
+    /// <summary>Steps until every client's current round state is <typeparamref name="T"/>.</summary>
+    public void RunUntilAll<T>(double seconds) where T : Sketchfray.Game.Round.PictionaryManagerState =>
+        RunUntil($"every client in {typeof(T).Name}", () => _clients.All(c => c.Has<T>()), seconds);
+
+    /// <summary>Whether every client's active scene has this name.</summary>
+    public bool AllIn(string scene) => _clients.All(c => c.Scene == scene);
+
+    /// <summary>Every error line any client world or the server logged.</summary>
+    public IEnumerable<string> Errors =>
+        _clients.SelectMany(c => c.Log.Errors.Select(e => $"[{c.Name}] {e}")).Concat(Bed.ServerLog.Errors.Select(e => "[server] " + e));
+
+    public void Dispose() => Bed.Dispose();
+}
+
