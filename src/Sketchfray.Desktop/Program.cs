@@ -1,1 +1,191 @@
-System.Console.WriteLine("sketchfray");
+using System.Diagnostics;
+using System.Reflection;
+using Sketchfray.Desktop;
+using Sketchfray.Desktop.Demo;
+using Sketchfray.Engine.Core;
+using Sketchfray.Game;
+
+return Cli.Run(args);
+
+namespace Sketchfray.Desktop
+{
+    internal static class Cli
+    {
+        public static int Run(string[] args)
+        {
+            CommandLine cmd;
+            try { cmd = CommandLine.Parse(args); }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"sketchfray: {e.Message}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+            if (cmd.help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            if (cmd.command == "server") return RunServer(cmd.rest);
+
+            using var fileLog = OpenLog(cmd.command);
+            DesktopSettings? settings = null;
+            InputScript? script = null;
+            try
+            {
+                if (cmd.config != null) settings = DesktopSettings.Load(cmd.config);
+                if (cmd.script != null)
+                {
+                    if (!File.Exists(cmd.script)) throw new FormatException($"No script file {cmd.script}");
+                    script = InputScript.Parse(File.ReadAllText(cmd.script));
+                }
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"sketchfray: {e.Message}");
+                return 2;
+            }
+
+            return cmd.command switch
+            {
+                "party" => RunParty(cmd),
+                _ => RunWindow(cmd, cmd.command != "phone", settings, script),
+            };
+        }
+
+        static FileLogSink? OpenLog(string command)
+        {
+            try
+            {
+                var sink = new FileLogSink(Path.Combine(AppInfo.DefaultDataPath, "logs", $"sketchfray-{command}-{Environment.ProcessId}.log"));
+                Log.AddSink(sink);
+                return sink;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"sketchfray: no log file ({e.Message}); logging to standard error only");
+                return null;
+            }
+        }
+
+        static int RunWindow(CommandLine cmd, bool headset, DesktopSettings? settings, InputScript? script)
+        {
+            var useDemo = cmd.demo || !GameHasScenes();
+            if (useDemo && !cmd.demo) Log.Info("The game's scenes are not in this build yet: showing the demo scene");
+            var options = new FrontEndOptions
+            {
+                headset = headset,
+                width = cmd.width ?? (headset ? 1280 : 540),
+                height = cmd.height ?? (headset ? 720 : 960),
+                title = headset ? "Sketchfray - headset" : "Sketchfray - phone",
+                script = script,
+                screenshot = cmd.screenshot,
+                screenshotAfter = cmd.after,
+                frames = cmd.frames,
+                fixedDt = cmd.fixedDt,
+                mute = cmd.mute,
+                settings = settings,
+                boot = useDemo
+                    ? w => DemoScene.Register(w, headset)
+                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join)),
+            };
+            return new FrontEnd(options).Run();
+        }
+
+        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join) => new()
+        {
+            Headset = headset,
+            NickName = s?.nickName,
+            ServiceHost = s?.serviceHost ?? "127.0.0.1",
+            Regions = s?.regions ?? GameBootOptions.DefaultRegions,
+            DefaultRegion = s?.defaultRegion ?? "us",
+            SettingsUrl = s?.settingsUrl,
+            PreferencesPath = s?.preferencesPath ?? Path.Combine(AppInfo.DefaultDataPath, headset ? "prefs-headset.json" : "prefs-phone.json"),
+            JoinCode = join,
+        };
+
+        static bool GameHasScenes()
+        {
+            try
+            {
+                var probe = new World("probe", new VirtualClock()) { LogToConsole = false };
+                Sketchfray.Game.Scenes.GameContent.Register(probe);
+                return probe.Scenes.Count > 0;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The game's content failed to register: {e.Message}");
+                return false;
+            }
+        }
+
+        /// <summary>The room service lives in the Net project; it is looked up by name so this build runs before it lands.</summary>
+        static int RunServer(string[] args)
+        {
+            var host = Type.GetType("Sketchfray.Net.Server.ServerHost, Sketchfray.Net");
+            var run = host?.GetMethod("RunFromCommandLine", BindingFlags.Public | BindingFlags.Static, [typeof(string[])]);
+            if (run == null)
+            {
+                Console.Error.WriteLine("sketchfray: the room service is not part of this build yet");
+                return 2;
+            }
+            try
+            {
+                var result = run.Invoke(null, [args]);
+                return result is int code ? code : 0;
+            }
+            catch (TargetInvocationException e)
+            {
+                Console.Error.WriteLine($"sketchfray: the room service stopped: {e.InnerException?.Message}");
+                return 1;
+            }
+        }
+
+        /// <summary>One machine, several windows: Raylib opens one window per process, so each window is a child process.</summary>
+        static int RunParty(CommandLine cmd)
+        {
+            if (cmd.bots > 0)
+            {
+                Console.Error.WriteLine("sketchfray: headless phone bots are not part of this build yet; use --phones N for phone windows");
+                return 2;
+            }
+            if (!GameHasScenes() || Type.GetType("Sketchfray.Net.Server.ServerHost, Sketchfray.Net") == null)
+            {
+                Console.Error.WriteLine("sketchfray: the party needs the game's scenes and the room service, which are not part of this build yet");
+                return 2;
+            }
+            var self = Environment.ProcessPath ?? "sketchfray";
+            var extra = new List<string>();
+            if (cmd.config != null) { extra.Add("--config"); extra.Add(cmd.config); }
+            var children = new List<Process>();
+            Process Start(params string[] a)
+            {
+                var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+                foreach (var x in a) psi.ArgumentList.Add(x);
+                foreach (var x in extra) psi.ArgumentList.Add(x);
+                var p = Process.Start(psi)!;
+                children.Add(p);
+                return p;
+            }
+            try
+            {
+                var server = Start("server");
+                Thread.Sleep(500);
+                if (server.HasExited)
+                {
+                    Console.Error.WriteLine($"sketchfray: the room service exited with code {server.ExitCode}");
+                    return 1;
+                }
+                var headset = Start("headset");
+                for (var i = 0; i < cmd.phones; i++) Start("phone");
+                headset.WaitForExit();
+                return headset.ExitCode;
+            }
+            finally
+            {
+                foreach (var c in children)
+                    if (!c.HasExited) { try { c.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+            }
+        }
+    }
+}

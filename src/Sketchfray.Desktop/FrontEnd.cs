@@ -1,0 +1,227 @@
+using System.Numerics;
+using Raylib_cs;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.XR;
+using EngineColor = Sketchfray.Engine.Core.Color;
+
+namespace Sketchfray.Desktop;
+
+/// <summary>What one window runs: the build, its size, how it boots its world, and the test hooks.</summary>
+internal sealed class FrontEndOptions
+{
+    public bool headset = true;
+    public int width = 1280, height = 720;
+    public string title = "Sketchfray";
+    public required Action<World> boot;
+    public InputScript? script;
+    public string? screenshot;
+    public double screenshotAfter = 2.0;
+    public int? frames;
+    public float? fixedDt;
+    public bool mute;
+    public DesktopSettings? settings;
+}
+
+/// <summary>
+/// The window and its frame loop: read devices (or the script), feed the engine's input and XR models, step
+/// the world, draw the 3D view, world-space canvases, screen-space UI and the help card, then present.
+/// </summary>
+internal sealed class FrontEnd
+{
+    readonly FrontEndOptions _o;
+
+    public FrontEnd(FrontEndOptions options) => _o = options;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | (_o.headset ? ConfigFlags.ResizableWindow : 0));
+        Raylib.InitWindow(_o.width, _o.height, _o.title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (is there a display? under CI run it with xvfb-run)");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        VirtualClock? fixedClock = _o.fixedDt != null ? new VirtualClock() : null;
+        var world = new World(_o.headset ? "headset" : "phone", fixedClock ?? (IClock)new RealClock());
+        world.Set(new AppInfo { IsMobile = !_o.headset, OpenUrl = OpenUrl });
+        if (_o.settings != null) world.Set(_o.settings);
+
+        var devices = new DeviceFrame();
+        DesktopXRInput? xr = null;
+        var xrState = XRInputState.Of(world);
+        if (_o.headset)
+        {
+            xr = new DesktopXRInput(world, devices) { scriptDriven = _o.script != null };
+            xrState.AddSource(xr);
+        }
+        else xrState.enabled = false;
+
+        var feed = new EngineInputFeed(mouseIsFinger: !_o.headset);
+        var help = new HelpCard(_o.headset);
+        var ui = FindUiLayer();
+        var renderer = new SceneRenderer();
+        var sound = new SoundOutput(!_o.mute);
+
+        try
+        {
+            using (world.Enter()) _o.boot(world);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Starting the {(_o.headset ? "headset" : "phone")} build failed: {e}");
+            sound.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        var started = Raylib.GetTime();
+        var frame = 0;
+        var exitCode = 0;
+        var quit = false;
+        string? pendingShot = null;
+        while (!quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            var elapsed = fixedClock?.Now ?? Raylib.GetTime() - started;
+            if (_o.script != null)
+            {
+                devices.BeginFrame();
+                _o.script.Apply(elapsed, devices, xr, f => pendingShot = f, () => quit = true);
+            }
+            else
+            {
+                devices.ReadWindow();
+                if (devices.KeyPressed(KeyboardKey.Escape)) quit = true;
+            }
+            help.Update(devices);
+
+            var w = Raylib.GetScreenWidth();
+            var h = Raylib.GetScreenHeight();
+            feed.Feed(world, devices, w, h);
+            fixedClock?.Advance(_o.fixedDt!.Value);
+            world.Step();
+            if (world.QuitRequested) quit = true;
+            sound.Update(world);
+
+            Raylib.BeginDrawing();
+            if (renderer.Begin(world, w, h))
+            {
+                renderer.DrawScene(world);
+                if (xr != null) DrawHands(renderer, xrState, xr, world);
+                ui?.PaintWorldSpace(world, renderer.camera);
+                renderer.End();
+            }
+            ui?.PaintScreenSpace(world, w, h);
+            help.Draw(w, h, xr != null ? $"Hand: {(xr.rightHandControlled ? "right" : "left")}   depth {xr.depth:0.00} m" : null);
+
+            frame++;
+            var due = _o.screenshot != null && elapsed >= _o.screenshotAfter;
+            // Flush the 2D batch first: Raylib draws it only at EndDrawing otherwise.
+            if (pendingShot != null || due) Rlgl.DrawRenderBatchActive();
+            if (pendingShot != null) { Screenshot.Save(pendingShot); pendingShot = null; }
+            if (due)
+            {
+                // Read the back buffer before the swap: after it, its content is undefined.
+                exitCode = Screenshot.Save(_o.screenshot!) ? 0 : 4;
+                quit = true;
+            }
+            Raylib.EndDrawing();
+            if (_o.frames is { } max && frame >= max) quit = true;
+        }
+        using (world.Enter()) world.NotifyQuit();
+        // GPU and audio resources go before the window: without its GL context, freeing them crashes.
+        sound.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    static void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            Log.Error($"Not opening '{url}': only http and https links open in a browser");
+            return;
+        }
+        try { System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdg-open", uri.AbsoluteUri) { UseShellExecute = false }); }
+        catch (Exception e) { Log.Info($"No browser to open {uri}: {e.Message}"); }
+    }
+
+    static IUiLayer? FindUiLayer()
+    {
+        foreach (var t in typeof(FrontEnd).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || t.IsInterface || !typeof(IUiLayer).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
+            try { return (IUiLayer)Activator.CreateInstance(t)!; }
+            catch (Exception e) { Log.Error($"The UI painter {t.Name} failed to start: {e.InnerException?.Message ?? e.Message}"); }
+        }
+        Log.Info("No UI painter in this build: canvases are not drawn");
+        return null;
+    }
+
+    static readonly EngineColor RightPen = new(1f, 0.55f, 0.15f);
+    static readonly EngineColor LeftPen = new(0.2f, 0.8f, 0.75f);
+
+    /// <summary>The emulated hands as pens, glowing with haptics or a pressed trigger, and a 3D cursor with its floor shadow.</summary>
+    static void DrawHands(SceneRenderer r, XRInputState s, DesktopXRInput xr, World world)
+    {
+        var now = world.Time.unscaledTime;
+        foreach (var right in stackalloc bool[] { false, true })
+        {
+            var dev = s.Hand(right);
+            if (!dev.isTracked) continue;
+            var (pos, rot) = xr.WorldPose(dev);
+            var controlled = right == xr.rightHandControlled;
+            var baseColor = right ? RightPen : LeftPen;
+            var haptic = dev.HapticAmplitudeAt(now);
+            var glow = new Vector3(haptic * 0.9f + dev.trigger * 0.25f);
+            // The pen's barrel lies behind its tip, which is the hand's point.
+            var barrel = Matrix4x4.CreateScale(0.018f, 0.06f, 0.018f) * Matrix4x4.CreateRotationX(MathF.PI / 2) *
+                         Matrix4x4.CreateTranslation(0, 0, -0.07f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            r.DrawMarker(PrimitiveType.Cylinder, barrel, baseColor, glow);
+            var tipSize = controlled ? 0.022f : 0.016f;
+            r.DrawMarker(PrimitiveType.Sphere, Matrix4x4.CreateScale(tipSize) * Matrix4x4.CreateTranslation(pos),
+                dev.triggerButton ? EngineColor.white : baseColor, glow + new Vector3(haptic * 0.5f), unlit: dev.triggerButton);
+            if (haptic > 0f)
+                r.DrawMarker(PrimitiveType.Sphere, Matrix4x4.CreateScale(0.06f + 0.03f * haptic) * Matrix4x4.CreateTranslation(pos),
+                    baseColor.WithAlpha(0.35f * haptic), new Vector3(0.6f), unlit: true);
+            if (controlled)
+            {
+                // Where the hand is in depth: a shadow on the floor under the cursor.
+                var floor = new Vector3(pos.X, 0.002f, pos.Z);
+                r.DrawMarker(PrimitiveType.Cylinder, Matrix4x4.CreateScale(0.05f, 0.001f, 0.05f) * Matrix4x4.CreateTranslation(floor),
+                    new EngineColor(0, 0, 0, 0.35f), Vector3.Zero, unlit: true);
+            }
+        }
+    }
+}
+
+/// <summary>Writes the window's back buffer as a PNG.</summary>
+internal static class Screenshot
+{
+    public static bool Save(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (ok) Log.Info($"Screenshot written to {path}");
+            else Log.Error($"Could not write the screenshot {path}");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Sketchfray.Engine.Rendering;
+using EngineMesh = Sketchfray.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Sketchfray.Desktop;
+
+/// <summary>
+/// GPU copies of engine meshes: uploaded once, uploaded again only when the mesh's version moves. A mesh of
+/// more than 65,536 vertices is split into pieces (16-bit indices), each piece its own GPU mesh.
+/// </summary>
+internal sealed unsafe class GpuMeshes : IDisposable
+{
+    sealed class Entry
+    {
+        public int version = -1;
+        public readonly List<RlMesh> pieces = [];
+        public int lastUsedFrame;
+    }
+
+    readonly ConditionalWeakTable<EngineMesh, Entry> _table = new();
+    readonly List<(WeakReference<EngineMesh> Mesh, Entry Entry)> _all = [];
+    int _frame;
+
+    /// <summary>Uploads counted since start, for the log and tests.</summary>
+    public int uploads { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 300 != 0) return;
+        // Free GPU copies of meshes that were collected or not drawn for a while.
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            var (weak, entry) = _all[i];
+            if (weak.TryGetTarget(out _) && _frame - entry.lastUsedFrame < 600) continue;
+            Free(entry);
+            if (weak.TryGetTarget(out var m)) _table.Remove(m);
+            _all.RemoveAt(i);
+        }
+    }
+
+    public List<RlMesh>? Get(EngineMesh mesh)
+    {
+        if (mesh.vertexCount == 0 || mesh.TriangleSpan.Length == 0) return null;
+        if (!_table.TryGetValue(mesh, out var entry))
+        {
+            entry = new Entry();
+            _table.Add(mesh, entry);
+            _all.Add((new WeakReference<EngineMesh>(mesh), entry));
+        }
+        entry.lastUsedFrame = _frame;
+        if (entry.version != mesh.version)
+        {
+            Free(entry);
+            Upload(mesh, entry.pieces);
+            entry.version = mesh.version;
+            uploads++;
+        }
+        return entry.pieces;
+    }
+
+    static void Free(Entry entry)
+    {
+        foreach (var p in entry.pieces) Raylib.UnloadMesh(p);
+        entry.pieces.Clear();
+    }
+
+    static void Upload(EngineMesh mesh, List<RlMesh> into)
+    {
+        var v = mesh.VertexSpan;
+        var n = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var col = mesh.ColorSpan;
+        var tri = mesh.TriangleSpan;
+        const int limit = 65536;
+        var remap = new int[v.Length];
+        var start = 0;
+        while (start < tri.Length)
+        {
+            // Gather triangles until the piece would need more than 65,536 distinct vertices.
+            Array.Fill(remap, -1);
+            var order = new List<int>();
+            var end = start;
+            while (end < tri.Length)
+            {
+                var fresh = 0;
+                for (var k = 0; k < 3; k++) if (remap[tri[end + k]] < 0) fresh++;
+                if (order.Count + fresh > limit) break;
+                for (var k = 0; k < 3; k++)
+                {
+                    var idx = tri[end + k];
+                    if (remap[idx] < 0) { remap[idx] = order.Count; order.Add(idx); }
+                }
+                end += 3;
+            }
+            var m = new RlMesh { VertexCount = order.Count, TriangleCount = (end - start) / 3 };
+            m.Vertices = Raylib.New<float>((uint)(order.Count * 3));
+            m.Normals = Raylib.New<float>((uint)(order.Count * 3));
+            m.TexCoords = Raylib.New<float>((uint)(order.Count * 2));
+            m.Colors = Raylib.New<byte>((uint)(order.Count * 4));
+            m.Indices = Raylib.New<ushort>((uint)(end - start));
+            for (var i = 0; i < order.Count; i++)
+            {
+                var src = order[i];
+                var p = v[src];
+                m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+                var nn = src < n.Length ? n[src] : Vector3.UnitY;
+                m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+                var t = src < uv.Length ? uv[src] : Vector2.Zero;
+                m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = 1f - t.Y;
+                var c = src < col.Length ? Coordinates.ToRaylib(col[src]) : Color.White;
+                m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+            }
+            // Reversed winding: see Coordinates.
+            for (var i = start; i < end; i += 3)
+            {
+                var w = i - start;
+                m.Indices[w] = (ushort)remap[tri[i]];
+                m.Indices[w + 1] = (ushort)remap[tri[i + 2]];
+                m.Indices[w + 2] = (ushort)remap[tri[i + 1]];
+            }
+            Raylib.UploadMesh(ref m, false);
+            into.Add(m);
+            start = end;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in _all) Free(e);
+        _all.Clear();
+    }
+}
+
+/// <summary>
+/// GPU copies of polylines: each line's <see cref="LineMesher"/> chunks live in dynamic GPU meshes of the
+/// chunk's capacity; a grown stroke uploads only its changed vertex range with UpdateMeshBuffer.
+/// </summary>
+internal sealed unsafe class GpuLines : IDisposable
+{
+    internal sealed class Entry
+    {
+        public readonly LineMesher mesher = new();
+        public readonly List<RlMesh> gpu = [];
+        public readonly List<int> gpuCapacity = [];
+        public int lastUsedFrame;
+    }
+
+    readonly ConditionalWeakTable<LineRenderer, Entry> _table = new();
+    readonly List<(WeakReference<LineRenderer> Line, Entry Entry)> _all = [];
+    int _frame;
+
+    /// <summary>Vertices sent to the GPU since start (grows by a ring or two per appended point).</summary>
+    public long uploadedVertices { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 300 != 0) return;
+        for (var i = _all.Count - 1; i >= 0; i--)
+        {
+            var (weak, entry) = _all[i];
+            if (weak.TryGetTarget(out var line) && !line.IsDestroyed && _frame - entry.lastUsedFrame < 600) continue;
+            Free(entry);
+            if (weak.TryGetTarget(out var l)) _table.Remove(l);
+            _all.RemoveAt(i);
+        }
+    }
+
+    public Entry Get(LineRenderer line)
+    {
+        if (!_table.TryGetValue(line, out var entry))
+        {
+            entry = new Entry();
+            _table.Add(line, entry);
+            _all.Add((new WeakReference<LineRenderer>(line), entry));
+        }
+        entry.lastUsedFrame = _frame;
+        if (entry.mesher.Update(line)) Sync(entry);
+        return entry;
+    }
+
+    void Sync(Entry e)
+    {
+        var chunks = e.mesher.chunks;
+        for (var k = 0; k < chunks.Count; k++)
+        {
+            var c = chunks[k];
+            if (k >= e.gpu.Count) { e.gpu.Add(default); e.gpuCapacity.Add(0); }
+            if (c.reallocated || e.gpuCapacity[k] != c.capacityPoints)
+            {
+                if (e.gpuCapacity[k] > 0) Raylib.UnloadMesh(e.gpu[k]);
+                e.gpu[k] = Allocate(c);
+                e.gpuCapacity[k] = c.capacityPoints;
+                uploadedVertices += c.capacityVertices;
+            }
+            else if (c.dirtyToVertex > c.dirtyFromVertex)
+            {
+                var m = e.gpu[k];
+                var from = c.dirtyFromVertex;
+                var count = c.dirtyToVertex - from;
+                fixed (float* p = &c.positions[from * 3]) Raylib.UpdateMeshBuffer(m, 0, p, count * 12, from * 12);
+                fixed (float* nrm = &c.normals[from * 3]) Raylib.UpdateMeshBuffer(m, 2, nrm, count * 12, from * 12);
+                fixed (byte* col = &c.colors[from * 4]) Raylib.UpdateMeshBuffer(m, 3, col, count * 4, from * 4);
+                uploadedVertices += count;
+            }
+            var mesh = e.gpu[k];
+            mesh.TriangleCount = c.triangleCount;
+            e.gpu[k] = mesh;
+            c.ClearDirty();
+        }
+    }
+
+    static RlMesh Allocate(LineMesher.Chunk c)
+    {
+        var verts = c.capacityVertices;
+        var m = new RlMesh { VertexCount = verts, TriangleCount = c.triangleCount };
+        m.Vertices = Raylib.New<float>((uint)(verts * 3));
+        m.Normals = Raylib.New<float>((uint)(verts * 3));
+        m.Colors = Raylib.New<byte>((uint)(verts * 4));
+        m.TexCoords = Raylib.New<float>((uint)(verts * 2));
+        var idxCount = c.indices.Length;
+        m.Indices = Raylib.New<ushort>((uint)Math.Max(3, idxCount));
+        new ReadOnlySpan<float>(c.positions).CopyTo(new Span<float>(m.Vertices, verts * 3));
+        new ReadOnlySpan<float>(c.normals).CopyTo(new Span<float>(m.Normals, verts * 3));
+        new ReadOnlySpan<byte>(c.colors).CopyTo(new Span<byte>(m.Colors, verts * 4));
+        new Span<float>(m.TexCoords, verts * 2).Clear();
+        // Reversed winding: see Coordinates.
+        for (var i = 0; i + 2 < idxCount; i += 3)
+        {
+            m.Indices[i] = c.indices[i];
+            m.Indices[i + 1] = c.indices[i + 2];
+            m.Indices[i + 2] = c.indices[i + 1];
+        }
+        Raylib.UploadMesh(ref m, true);
+        return m;
+    }
+
+    static void Free(Entry e)
+    {
+        for (var k = 0; k < e.gpu.Count; k++) if (e.gpuCapacity[k] > 0) Raylib.UnloadMesh(e.gpu[k]);
+        e.gpu.Clear();
+        e.gpuCapacity.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in _all) Free(e);
+        _all.Clear();
+    }
+}
