@@ -81,7 +81,7 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
 
     public override void LeaveRoom(bool becomeInactive)
     {
-        if (!_client.LeaveRoom(becomeInactive)) _session.Queue(static s => s.HandleLeftRoom());
+        if (!_client.LeaveRoom(becomeInactive)) _session.Queue(s => s.HandleLeftRoom(_client.IsConnected));
     }
 
     public override void SetNickName(string nickName) => _client.NickName = nickName;
@@ -179,7 +179,8 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
     void IRoomClientListener.OnOperationFailed(OperationCode operation, short code, string message) =>
         Log.Error($"The room service refused {operation} ({code}): {message}");
 
-    void IRoomClientListener.OnLeftRoom(LeaveReason reason) => _session.HandleLeftRoom();
+    void IRoomClientListener.OnLeftRoom(LeaveReason reason) =>
+        _session.HandleLeftRoom(stillConnected: reason == LeaveReason.Requested && _client.IsConnected);
 
     void IRoomClientListener.OnPlayerEntered(PlayerInfo player) => _session.HandlePlayerEntered(Snapshot(player));
     void IRoomClientListener.OnPlayerLeft(PlayerInfo player) => _session.HandlePlayerLeft(player.ActorNumber, player.IsInactive);
@@ -235,6 +236,18 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
         _session.HandleWebRpcResponse(response.Name, response.Code, response.Body);
 
     void IRoomClientListener.OnVoice(int sender, byte[] frame) => _session.HandleVoice(sender, frame);
+
+    public override bool CanCarry(object?[] values, out string problem)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (ValueCodec.IsSupported(OutgoingValue(values[i]))) continue;
+            problem = $"value {i + 1} ({RpcArguments.Describe(values[i])}) is not a type the room service carries";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
 
     // ---- values --------------------------------------------------------------------------------------------
 

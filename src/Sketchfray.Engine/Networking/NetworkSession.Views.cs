@@ -88,6 +88,12 @@ public sealed partial class NetworkSession
             Log.Error($"RPC {method} on view {view.ViewID} outside a room");
             return;
         }
+        if (!_link.CanCarry(args, out var problem))
+        {
+            // Checked before the local part runs, so no client runs a call the others never get.
+            Log.Error($"RPC {method} on view {view.ViewID} not sent: {problem}");
+            return;
+        }
         var info = new NetMessageInfo(LocalPlayer, Time, view);
         if (player != null)
         {
@@ -185,6 +191,11 @@ public sealed partial class NetworkSession
         if (t is null)
         {
             Log.Error($"Networked Instantiate: no template named '{template}'");
+            return null;
+        }
+        if (data != null && !_link.CanCarry(data, out var problem))
+        {
+            Log.Error($"Networked Instantiate of {template}: {problem}");
             return null;
         }
         int[]? ids = null;

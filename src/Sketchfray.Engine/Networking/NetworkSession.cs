@@ -323,7 +323,13 @@ public sealed partial class NetworkSession : IFrameSystem
             Log.Error($"RaiseEvent {code} outside a room");
             return false;
         }
-        _link.RaiseEvent(code, payload ?? [], receivers, reliable);
+        payload ??= [];
+        if (!_link.CanCarry(payload, out var problem))
+        {
+            Log.Error($"RaiseEvent {code} not sent: {problem}");
+            return false;
+        }
+        _link.RaiseEvent(code, payload, receivers, reliable);
         return true;
     }
 
@@ -337,6 +343,11 @@ public sealed partial class NetworkSession : IFrameSystem
             player.ApplyProperties(properties);
             return true;
         }
+        if (!_link.CanCarry(properties, out var problem))
+        {
+            Log.Error($"Properties of {player} not set: {problem}");
+            return false;
+        }
         var copy = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
         player.ApplyProperties(copy);
         _link.SetPlayerProperties(player.ActorNumber, copy);
@@ -346,6 +357,11 @@ public sealed partial class NetworkSession : IFrameSystem
     internal bool SetRoomProperties(Dictionary<string, object?> properties)
     {
         if (!InRoom || _link is null || CurrentRoom is null || properties is null || properties.Count == 0) return false;
+        if (!_link.CanCarry(properties, out var problem))
+        {
+            Log.Error($"Room properties not set: {problem}");
+            return false;
+        }
         var copy = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
         CurrentRoom.ApplyProperties(copy);
         _link.SetRoomProperties(copy);
@@ -513,7 +529,10 @@ public sealed partial class NetworkSession : IFrameSystem
                 try { s.OnSerialize(_writeStream, viewInfo); }
                 catch (Exception e) { Log.Error($"{observed[j]} OnSerialize failed: {e}"); }
             }
-            if (_writeStream.Count > 0) link.SendStream(view.ViewID, _writeStream.ToArray());
+            if (_writeStream.Count == 0) continue;
+            var values = _writeStream.ToArray();
+            if (link.CanCarry(values, out var problem)) link.SendStream(view.ViewID, values);
+            else Log.Error($"Stream of view {view.ViewID} not sent: {problem}");
         }
     }
 
@@ -691,10 +710,11 @@ public sealed partial class NetworkSession : IFrameSystem
         Broadcast(new Callback(create ? CallbackKind.CreateRoomFailed : CallbackKind.JoinRoomFailed) { Code = code, Message = message });
     }
 
-    internal void HandleLeftRoom()
+    internal void HandleLeftRoom(bool stillConnected)
     {
         LeaveLocally();
-        State = ClientState.ConnectedToMaster;
+        // Kicked or cut off: the disconnect notice follows, and nothing may be sent meanwhile.
+        State = stillConnected ? ClientState.ConnectedToMaster : ClientState.Disconnecting;
         Broadcast(new Callback(CallbackKind.LeftRoom));
     }
 

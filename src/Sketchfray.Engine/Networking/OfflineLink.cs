@@ -30,7 +30,7 @@ internal sealed class OfflineLink(NetworkSession session) : RoomLink
     // Offline there is only the room this client makes, so joining any name makes it.
     public override void JoinRoom(string name) => CreateRoom(name, new RoomOptions { MaxPlayers = 1 }, true);
 
-    public override void LeaveRoom(bool becomeInactive) => session.Queue(static s => s.HandleLeftRoom());
+    public override void LeaveRoom(bool becomeInactive) => session.Queue(static s => s.HandleLeftRoom(stillConnected: true));
     public override void SetNickName(string nickName) { }
 
     public override void RaiseEvent(byte code, object?[] payload, Receivers receivers, bool reliable)

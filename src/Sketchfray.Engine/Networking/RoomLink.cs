@@ -42,6 +42,21 @@ internal abstract class RoomLink
     public abstract void CloseConnection(int actorNumber);
     public abstract void WebRpc(string name, object? parameters);
 
+    /// <summary>Whether every value can travel; false names the first that cannot. The offline room carries anything.</summary>
+    public virtual bool CanCarry(object?[] values, out string problem)
+    {
+        problem = "";
+        return true;
+    }
+
+    public bool CanCarry(Dictionary<string, object?> values, out string problem)
+    {
+        foreach (var (key, value) in values)
+            if (!CanCarry([value], out problem)) { problem = $"{key}: {problem}"; return false; }
+        problem = "";
+        return true;
+    }
+
     public abstract void Dispatch();
     public abstract void Flush();
     /// <summary>Releases sockets and threads; the link is not used again.</summary>

@@ -117,6 +117,35 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void A_call_to_one_player_reaches_only_that_player()
+    {
+        var (host, phone) = HostAndPhone();
+        var bea = _f.Client("Bea");
+        _f.Bed.Join(bea, Code);
+        _f.Bed.RunUntilAllSee(3, host, phone, bea);
+        var beaOnHost = Session(host).PlayerListOthers.Single(p => p.NickName == "Bea");
+
+        In(host, () => View(host).RPC("Say", beaOnHost, "psst", 1));
+        _f.RunUntil("Bea hears it", () => Probe(bea).calls.Count == 1);
+        _f.Party.Run(0.3);
+        Assert.Empty(Probe(phone).calls);
+        Assert.Empty(Probe(host).calls);
+    }
+
+    [Fact]
+    public void A_value_the_service_cannot_carry_is_refused_before_anyone_runs_the_call()
+    {
+        var (host, phone) = HostAndPhone();
+        In(host, () =>
+        {
+            View(host).RPC("Say", RpcTarget.All, new List<string> { "no" }, 1);
+            Assert.False(Network.RaiseEvent(11, [new Uri("http://x")], Receivers.All));
+        });
+        Assert.Empty(Probe(host).calls);
+        Assert.Equal(2, _f.Errors(host).Count(e => e.Contains("not a type the room service carries")));
+    }
+
+    [Fact]
     public void A_late_joiner_gets_buffered_calls_in_sending_order_and_no_earlier_events()
     {
         var (host, phone) = HostAndPhone();
