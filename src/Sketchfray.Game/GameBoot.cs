@@ -39,6 +39,9 @@ public sealed class GameBootOptions
     /// <summary>Seconds the remote-settings request may take before the defaults stand.</summary>
     public double SettingsTimeoutSeconds { get; init; } = 5;
 
+    /// <summary>The network-compatibility number of this client; clients with different numbers never play together.</summary>
+    public int NetworkVersion { get; init; } = 1;
+
     /// <summary>Whether the device reports a network; false shows the lobby's no-connection warning.</summary>
     public bool NetworkReachable { get; init; } = true;
 

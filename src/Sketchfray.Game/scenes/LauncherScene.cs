@@ -72,6 +72,7 @@ public static partial class LauncherSceneBuilder
         launcherObject.Add<NetworkView>().ViewID = Launcher.LauncherViewId;
         var launcher = launcherObject.Add<Launcher>();
         launcher.newVRPlug = headset;
+        launcher.networkVersion = boot?.NetworkVersion ?? 1;
         launcher.gm = gm;
         launcher.shakeCurve = new Sketchfray.Engine.Tweening.AnimationCurve(
             new(0f, 0f), new(0.25f, 1f), new(0.5f, -0.8f), new(0.75f, 0.5f), new(1f, 0f));

@@ -48,7 +48,8 @@ public sealed class AvatarChoose : Behaviour
         if (roomCodeMobileDisplay != null) roomCodeMobileDisplay.text = Network.CurrentRoom?.Name ?? "";
     }
 
-    bool MasterPanel => Network.IsMasterClient;
+    /// <summary>The host's own buttons when the scene has them; a phone host without them uses the phone grid.</summary>
+    bool MasterPanel => Network.IsMasterClient && optionsMaster != null;
 
     GameObject? Panel => MasterPanel ? optionsMaster : optionsGrid;
 
@@ -60,7 +61,7 @@ public sealed class AvatarChoose : Behaviour
         var gm = gameManager ?? GameManager.Instance;
         if (gm == null) return;
         gm.avatars[Network.NickName] = -1;
-        if (MasterPanel) return;
+        if (Network.IsMasterClient && optionsMaster != null) return;
         gm.networkView?.RPC(nameof(GameManager.updateAvatar), RpcTarget.AllBuffered, Network.NickName, -1);
         GrumboSpawner.pS?.updateCameraPos(Network.NickName);
     }
@@ -131,13 +132,15 @@ public sealed class AvatarChoose : Behaviour
         selectedIndex = i;
         ResetSelectedLook();
         var panel = Panel;
-        if (panel == null || i >= panel.transform.childCount) return;
-        selected = panel.transform.GetChild(i).gameObject;
-        selected.transform.localScale = new Vector3(1.1f, 1.1f, 1.1f);
-        var option = selected.GetComponent<AvatarOption>();
-        if (option?.nameOfPlayer != null) option.nameOfPlayer.text = RichText.Escape(me);
-        if (option?.frame != null) option.frame.color = new Color(150 / 255f, 150 / 255f, 150 / 255f, 200 / 255f);
-        if (MasterPanel) selected.GetComponent<Sketchfray.Engine.Animation.Animation>()?.Play("AvatarHostPicking");
+        if (panel != null && i < panel.transform.childCount)
+        {
+            selected = panel.transform.GetChild(i).gameObject;
+            selected.transform.localScale = new Vector3(1.1f, 1.1f, 1.1f);
+            var option = selected.GetComponent<AvatarOption>();
+            if (option?.nameOfPlayer != null) option.nameOfPlayer.text = RichText.Escape(me);
+            if (option?.frame != null) option.frame.color = new Color(150 / 255f, 150 / 255f, 150 / 255f, 200 / 255f);
+            if (MasterPanel) selected.GetComponent<Sketchfray.Engine.Animation.Animation>()?.Play("AvatarHostPicking");
+        }
         tapCounts++;
         gm.networkView?.RPC(nameof(GameManager.updateAvatar), RpcTarget.AllBuffered, me, i);
         GrumboSpawner.pS?.updateCameraPos(me);

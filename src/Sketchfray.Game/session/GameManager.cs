@@ -212,7 +212,11 @@ public sealed partial class GameManager : NetworkBehaviour
     {
         if (avatars.Count < 2)
         {
+            // The table may be older than the local player's own pick, which this client knows best.
+            var local = Network.NickName;
+            var hadOwn = avatars.TryGetValue(local, out var own);
             avatars = new Dictionary<string, int>(newAvatars);
+            if (hadOwn) avatars[local] = own;
             avatarChooser?.updateAppearance();
             return;
         }

@@ -87,6 +87,7 @@ public sealed class Launcher : NetworkBehaviour
     public const int BundleNumber = 63;
 
     RemoteSettings? _remote;
+    bool _returning;
 
     /// <summary>The Launcher of the lobby being stepped, if one is loaded.</summary>
     public static Launcher? Current => FindObjectOfType<Launcher>();
@@ -178,6 +179,11 @@ public sealed class Launcher : NetworkBehaviour
         SetActive(progressLabel, false);
         SetText(joinProgressLabel, "");
         if (newRoomInput != null) newRoomInput.onValueChanged.AddListener(UpperCaseRoomInput);
+        if (SessionStatics.Current.hostClosed)
+        {
+            SessionStatics.Current.hostClosed = false;
+            spawnPopup("Host closed the game.");
+        }
         if (bundleVersion < appAttributes.BuildNumber)
             spawnPopup("Warning: App version not up to date. Some features may not work correctly.");
         if (!(World.Current.Get<GameBootOptions>()?.NetworkReachable ?? true))
@@ -248,6 +254,7 @@ public sealed class Launcher : NetworkBehaviour
         }
         gm = survivor;
         if (gm == null) return;
+        _returning = true;
         SetActive(tutorialObject, true);
         var gmView = gm.GetComponent<NetworkView>();
         if (gmView != null) gmView.ViewID = GameManager.ViewId;
@@ -502,7 +509,7 @@ public sealed class Launcher : NetworkBehaviour
         if (gm != null) gm.iterationRegions = false;
         var room = Network.CurrentRoom;
         var roomName = room?.Name ?? "";
-        SetText(roomCodeDisplay, "Room Code:\n" + roomName);
+        if (!_returning) SetText(roomCodeDisplay, "Room Code:\n" + roomName);
         SetText(mobileRoomCodeDisplay, roomName);
         SetActive(tutorialObject, true);
         SetActive(mobileUIParent, false);
