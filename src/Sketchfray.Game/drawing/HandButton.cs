@@ -19,12 +19,6 @@ public interface IHandButtonOwner
     void OnSelectEnter();
 }
 
-/// <summary>A prompt the artist picks by pressing its button.</summary>
-public interface IPromptChoice
-{
-    void chosenWord();
-}
-
 /// <summary>
 /// A physical push button: a hand pushes it along +x (in its parent's space) until the press point, where its
 /// owner's action runs once; it springs back when the hand leaves, and only then can fire again.
@@ -45,7 +39,7 @@ public sealed class HandButton : Behaviour
     public MeshRenderer[] meshThis = [];
     public Vector3 localHand;
     public IHandButtonOwner? owner;
-    public IPromptChoice? wordChosen;
+    public Sketchfray.Game.Round.WordChosen? wordChosen;
     public bool steamInteracting;
     public Transform? handInteracting;
     public float prevHandPos;
@@ -64,7 +58,7 @@ public sealed class HandButton : Behaviour
     public override void Start()
     {
         owner ??= FindOwner<IHandButtonOwner>();
-        if (owner == null) wordChosen ??= FindOwner<IPromptChoice>();
+        if (owner == null) wordChosen ??= GetComponentInParent<Sketchfray.Game.Round.WordChosen>(true);
         aS ??= GetComponentInParent<AudioSource>(true);
         if (aS == null) Log.Error(name + " did not have an AudioSource for handbutton");
         interactable ??= GetComponent<XRBaseInteractable>();
@@ -83,12 +77,22 @@ public sealed class HandButton : Behaviour
         _started = true;
     }
 
-    T? FindOwner<T>() where T : class
+    IHandButtonOwner? FindOwner<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.components)
-                if (c is T found) return found;
+            {
+                if (c is IHandButtonOwner found) return found;
+                if (c is VRStartButton start) return new StartButtonOwner(start);
+            }
         return null;
+    }
+
+    /// <summary>The lobby's start button as a press target.</summary>
+    sealed class StartButtonOwner(VRStartButton button) : IHandButtonOwner
+    {
+        public void ActivateWithSteam() => button.ActivateWithSteam();
+        public void OnSelectEnter() => button.OnSelectEnter();
     }
 
     public override void OnEnable()
