@@ -40,7 +40,12 @@ public sealed partial class NetworkSession
     internal void UnregisterView(NetworkView view)
     {
         _viewList.Remove(view);
-        if (view.ViewID != 0) Forget(view, view.ViewID);
+        if (view.ViewID == 0) return;
+        Forget(view, view.ViewID);
+        // A networked object of ours that goes by a scene load or a plain Destroy goes for the whole room too,
+        // or later joiners would still be handed it and its buffered calls.
+        if (_instantiated.Remove(view.ViewID) && InRoom && _link != null && (view.IsMine || view.CreatorActorNr == LocalPlayer.ActorNumber))
+            _link.Destroy(view.ViewID);
     }
 
     void Forget(NetworkView view, int id)

@@ -167,7 +167,7 @@ public sealed partial class NetworkSession : IFrameSystem
         }
         if (State != ClientState.Disconnected)
         {
-            Log.Error($"Connect called while {State}");
+            Log.Warning($"Connect called while {State}");
             return false;
         }
         var factory = LinkFactory ?? UdpLinks.Factory;
@@ -241,7 +241,7 @@ public sealed partial class NetworkSession : IFrameSystem
     {
         if (State != ClientState.ConnectedToMaster)
         {
-            Log.Error($"JoinLobby called while {State}");
+            Log.Warning($"JoinLobby called while {State}");
             return false;
         }
         Queue(static s =>
@@ -274,7 +274,7 @@ public sealed partial class NetworkSession : IFrameSystem
         if (State != ClientState.ConnectedToMaster || _link is null)
         {
             var why = $"{(create ? "CreateRoom" : "JoinRoom")} called while {State}";
-            Log.Error(why);
+            Log.Warning(why);
             if (create) Queue(s => s.Broadcast(new Callback(CallbackKind.CreateRoomFailed) { Code = ErrorCode.InvalidOperation, Message = why }));
             else Queue(s => s.Broadcast(new Callback(CallbackKind.JoinRoomFailed) { Code = ErrorCode.InvalidOperation, Message = why }));
             return false;
@@ -299,7 +299,7 @@ public sealed partial class NetworkSession : IFrameSystem
     {
         if (!InRoom || _link is null)
         {
-            Log.Error("LeaveRoom called outside a room");
+            Log.Warning("LeaveRoom called outside a room");
             return false;
         }
         if (_link.IsOffline)

@@ -227,6 +227,25 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void An_owned_object_that_goes_with_a_scene_load_goes_for_the_room_too()
+    {
+        var (host, phone) = HostAndPhone();
+        var pen = In(host, () => Network.Instantiate("Pen", Vector3.Zero, Quaternion.Identity))!;
+        var id = pen.GetComponent<NetworkView>()!.ViewID;
+        In(host, () => View(host, "Manager").RPC("Say", RpcTarget.AllBuffered, "kept", 1));
+        _f.RunUntil("the phone has the pen", () => Session(phone).GetView(id) != null);
+
+        In(host, () => SceneManager.LoadScene("Lobby")); // not a networked destroy: the scene takes the pen
+        _f.RunUntil("the phone's copy is gone", () => Session(phone).GetView(id) == null);
+
+        var late = _f.Client("Bea");
+        _f.Bed.Join(late, Code);
+        _f.Party.Run(0.3);
+        Assert.Null(Session(late).GetView(id));
+        Assert.Equal(["kept 1"], Probe(late).calls); // scene objects' calls stay
+    }
+
+    [Fact]
     public void A_leaving_player_takes_its_objects_with_it()
     {
         var (host, phone) = HostAndPhone();
