@@ -27,6 +27,7 @@ public sealed class RoomClient : IDisposable, ITransportListener
     readonly ClockSync _sync = new();
 
     ITransport? _transport;
+    ITransport? _deadTransport;
     int _serverPeer;
     bool _transportUp;
     double _nextPing;
@@ -320,6 +321,11 @@ public sealed class RoomClient : IDisposable, ITransportListener
     {
         if (_disposed) return;
         _transport?.Poll(this);
+        if (_deadTransport != null)
+        {
+            _deadTransport.Dispose();
+            _deadTransport = null;
+        }
         while (_inbox.Count > 0)
         {
             var message = _inbox.Dequeue();
@@ -370,9 +376,9 @@ public sealed class RoomClient : IDisposable, ITransportListener
             _ => _transportUp ? DisconnectCause.ServerDisconnect : DisconnectCause.ConnectionFailed,
         };
         if (_kicked) cause = DisconnectCause.Kicked;
-        var transport = _transport;
+        // Disposed once Poll has returned: LiteNetLib must not be stopped from inside its own event loop.
+        _deadTransport = _transport;
         _transport = null;
-        transport?.Dispose();
         _inbox.Enqueue(new LocalDisconnect(cause));
         State = ClientState.Disconnected;
     }

@@ -15,6 +15,6 @@ public static class CodecLimits
     /// <summary>Deepest nesting of arrays and dictionaries, so a hostile packet cannot exhaust the stack.</summary>
     public const int MaxDepth = 16;
 
-    /// <summary>Largest message a peer may send; bigger ones drop that peer.</summary>
-    public const int MaxMessageBytes = 512 * 1024;
+    /// <summary>Largest message; a peer sending a bigger one is dropped. A room's join snapshot must fit it too.</summary>
+    public const int MaxMessageBytes = 1024 * 1024;
 }

@@ -286,16 +286,18 @@ public sealed partial class RoomServer : IDisposable
             case RpcMessage m:
             {
                 var call = m.Call with { Sender = sender, SentServerTime = now };
+                Encode(new RpcMessage(call));
                 if (call.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
                 {
-                    if (room.Buffered.Count >= _config.MaxBufferedRpcsPerRoom)
+                    var bytes = _writer.Length;
+                    if (room.Buffered.Count >= _config.MaxBufferedRpcsPerRoom || room.CacheBytes + bytes > _config.MaxRoomCacheBytes)
                     {
-                        Log(NetLogLevel.Error, $"{room.Describe()}: buffer full ({room.Buffered.Count}), '{call.Method}' from #{sender} not kept");
+                        Log(NetLogLevel.Error, $"{room.Describe()}: call buffer full ({room.Buffered.Count} calls, {room.CacheBytes} bytes), '{call.Method}' from #{sender} not kept");
                         Fail(peer, OperationCode.BufferedRpc, ErrorCode.InvalidOperation, "the room's call buffer is full");
+                        Encode(new RpcMessage(call));
                     }
-                    else room.Buffered.Add(call);
+                    else room.Buffer(call, bytes);
                 }
-                Encode(new RpcMessage(call));
                 switch (call.Target)
                 {
                     case RpcTarget.All or RpcTarget.AllBuffered: SendToReceivers(room, sender, Receivers.All, Delivery.ReliableOrdered); break;
@@ -500,8 +502,17 @@ public sealed partial class RoomServer : IDisposable
         var ownership = new int[room.Ownership.Count * 2];
         i = 0;
         foreach (var pair in room.Ownership) { ownership[i++] = pair.Key; ownership[i++] = pair.Value; }
-        Send(peer, new JoinedRoomMessage(room.Name, created, room.Options, actor.Number, room.Master, players,
-            new(room.Properties), room.Scene, objects, room.Buffered.ToArray(), ownership, now), Delivery.ReliableOrdered);
+        Encode(new JoinedRoomMessage(room.Name, created, room.Options, actor.Number, room.Master, players,
+            new(room.Properties), room.Scene, objects, room.Buffered.ToArray(), ownership, now));
+        if (_writer.Length > CodecLimits.MaxMessageBytes)
+        {
+            // Cannot happen within the cache budget unless properties ballooned; the joiner must hear, not hang.
+            Log(NetLogLevel.Error, $"{room.Describe()}: snapshot of {_writer.Length} bytes is too big for #{actor.Number}");
+            RemoveFromRoom(peer, room, actor, becomeInactive: false);
+            Fail(peer, op, ErrorCode.InvalidOperation, "the room's state is too big to join");
+            return;
+        }
+        SendEncoded(peer, Delivery.ReliableOrdered);
         if (returning) Log(NetLogLevel.Info, $"{room.Describe()}: #{actor.Number} rejoined");
     }
 
@@ -544,7 +555,7 @@ public sealed partial class RoomServer : IDisposable
         Encode(new PlayerLeftMessage(actor.Number, false));
         SendToReceivers(room, actor.Number, Receivers.Others, Delivery.ReliableOrdered);
         if (!room.Options.CleanupCacheOnLeave) return;
-        room.Buffered.RemoveAll(c => c.Sender == actor.Number);
+        room.Unbuffer(c => c.Sender == actor.Number);
         for (var i = room.Objects.Count - 1; i >= 0; i--)
         {
             var obj = room.Objects[i];
@@ -582,10 +593,16 @@ public sealed partial class RoomServer : IDisposable
         }
         if (data.ViewIds.Distinct().Count() != data.ViewIds.Length) { Fail(peer, OperationCode.Instantiate, ErrorCode.InvalidArguments, "repeated view id"); return; }
         var stamped = data with { Owner = sender, Sender = sender, SentServerTime = now };
-        var obj = new NetObject(stamped);
+        Encode(new InstantiateMessage(stamped));
+        if (room.CacheBytes + _writer.Length > _config.MaxRoomCacheBytes)
+        {
+            Fail(peer, OperationCode.Instantiate, ErrorCode.InvalidOperation, "the room keeps as much as it may");
+            return;
+        }
+        var obj = new NetObject(stamped, _writer.Length);
+        room.CacheBytes += obj.Bytes;
         room.Objects.Add(obj);
         foreach (var id in stamped.ViewIds) room.ObjectsByView[id] = obj;
-        Encode(new InstantiateMessage(stamped));
         SendToReceivers(room, sender, Receivers.All, Delivery.ReliableOrdered);
     }
 
@@ -605,7 +622,7 @@ public sealed partial class RoomServer : IDisposable
         else if (viewId > 0 && viewId < RoomClient.ViewIdsPerActor && sender == room.Master)
         {
             // A scene object: only its buffered calls go.
-            room.Buffered.RemoveAll(c => c.ViewId == viewId);
+            room.Unbuffer(c => c.ViewId == viewId);
             room.Ownership.Remove(viewId);
         }
         else
@@ -626,7 +643,8 @@ public sealed partial class RoomServer : IDisposable
             room.ObjectsByView.Remove(id);
             room.Ownership.Remove(id);
         }
-        room.Buffered.RemoveAll(c => Array.IndexOf(ids, c.ViewId) >= 0);
+        room.Unbuffer(c => Array.IndexOf(ids, c.ViewId) >= 0);
+        room.CacheBytes -= obj.Bytes;
     }
 
     void Housekeeping(double now)

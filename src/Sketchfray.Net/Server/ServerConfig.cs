@@ -29,6 +29,9 @@ public sealed class ServerConfig
     /// <summary>Buffered remote calls one room keeps at most; more are refused with a log line.</summary>
     public int MaxBufferedRpcsPerRoom { get; set; } = 10_000;
 
+    /// <summary>Encoded bytes of buffered calls and networked objects one room keeps at most, so a joiner's snapshot always fits one message.</summary>
+    public int MaxRoomCacheBytes { get; set; } = 512 * 1024;
+
     /// <summary>Networked objects one room keeps at most.</summary>
     public int MaxObjectsPerRoom { get; set; } = 5_000;
 

@@ -58,9 +58,10 @@ internal sealed class Actor(int number, string userId, string nickName, Dictiona
 }
 
 /// <summary>A networked object the room keeps for later joiners.</summary>
-internal sealed class NetObject(InstantiateData data)
+internal sealed class NetObject(InstantiateData data, int bytes)
 {
     public InstantiateData Data = data;
+    public readonly int Bytes = bytes;
     public int Creator => Data.Sender;
 }
 
@@ -76,6 +77,8 @@ internal sealed class Room(Region region, string appVersion, string name, RoomOp
     public readonly List<NetObject> Objects = [];
     public readonly Dictionary<int, NetObject> ObjectsByView = [];
     public readonly List<RpcData> Buffered = [];
+    public readonly List<int> BufferedBytes = [];
+    public long CacheBytes;
     public readonly Dictionary<int, int> Ownership = [];
     public int NextActor = 1;
     public int Master;
@@ -106,6 +109,33 @@ internal sealed class Room(Region region, string appVersion, string name, RoomOp
         if (Ownership.TryGetValue(viewId, out var owner)) return owner;
         if (ObjectsByView.TryGetValue(viewId, out var obj)) return obj.Data.Owner;
         return viewId < Client.RoomClient.ViewIdsPerActor ? Master : 0;
+    }
+
+    /// <summary>Keeps a buffered call and its encoded size.</summary>
+    public void Buffer(RpcData call, int bytes)
+    {
+        Buffered.Add(call);
+        BufferedBytes.Add(bytes);
+        CacheBytes += bytes;
+    }
+
+    /// <summary>Drops the buffered calls that match, keeping the others in order.</summary>
+    public void Unbuffer(Func<RpcData, bool> match)
+    {
+        var kept = 0;
+        for (var i = 0; i < Buffered.Count; i++)
+        {
+            if (match(Buffered[i]))
+            {
+                CacheBytes -= BufferedBytes[i];
+                continue;
+            }
+            Buffered[kept] = Buffered[i];
+            BufferedBytes[kept] = BufferedBytes[i];
+            kept++;
+        }
+        Buffered.RemoveRange(kept, Buffered.Count - kept);
+        BufferedBytes.RemoveRange(kept, BufferedBytes.Count - kept);
     }
 
     public string Describe() => $"room '{Name}' ({Region.Code}, v{AppVersion})";

@@ -116,4 +116,20 @@ public class LossyNetworkTests
         rig.RunUntil("back in", () => phone.Client.InRoom);
         Assert.Equal(2, phone.Actor);
     }
+
+    [Fact]
+    public void A_full_call_buffer_refuses_to_keep_more_but_still_delivers_the_call()
+    {
+        using var rig = Rig.InMemory(configure: c => c.MaxBufferedRpcsPerRoom = 3);
+        var host = rig.Host("Host", "FULL");
+        var guest = rig.Guest("Guest", "FULL");
+        for (var i = 0; i < 4; i++) host.Client.Rpc(5, "changeTimerHelper", RpcTarget.OthersBuffered, i);
+        rig.RunUntil("the guest has all four", () => guest.Heard.Rpcs.Count == 4);
+        rig.RunUntil("the host is told", () => host.Heard.Refusals.Count == 1);
+        Assert.Equal(OperationCode.BufferedRpc, host.Heard.Refusals[0].Op);
+
+        var late = rig.Guest("Late", "FULL");
+        Assert.Equal([0, 1, 2], late.Heard.Joins[0].BufferedRpcs.Select(c => (int)c.Args[0]!));
+        Assert.Single(rig.Errors);
+    }
 }

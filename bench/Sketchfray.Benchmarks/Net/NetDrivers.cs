@@ -1,0 +1,13 @@
+using System.Runtime.CompilerServices;
+
+namespace Sketchfray.Benchmarks.Net;
+
+static class NetDrivers
+{
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        Drivers.Register("net-roundtrip", RoundTripDriver.Run);
+        Drivers.Register("net-load", LoadDriver.Run);
+    }
+}
