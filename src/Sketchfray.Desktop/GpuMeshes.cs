@@ -235,7 +235,10 @@ internal sealed unsafe class GpuLines : IDisposable
             m.Indices[i + 1] = c.indices[i + 2];
             m.Indices[i + 2] = c.indices[i + 1];
         }
+        // UploadMesh sizes the index buffer by TriangleCount: upload the whole capacity, then draw what is used.
+        m.TriangleCount = idxCount / 3;
         Raylib.UploadMesh(ref m, true);
+        m.TriangleCount = c.triangleCount;
         return m;
     }
 

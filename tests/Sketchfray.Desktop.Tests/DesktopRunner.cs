@@ -1,0 +1,36 @@
+using System.Diagnostics;
+
+namespace Sketchfray.Desktop.Tests;
+
+/// <summary>Runs the real executable under Xvfb with a script and returns its screenshot.</summary>
+public static class DesktopRunner
+{
+    public static string? XvfbRun =>
+        new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+
+    public static (int ExitCode, string Output, Png? Shot) Run(string args, string script, double after, int width, int height)
+    {
+        var dir = Directory.CreateTempSubdirectory("sketchfray-shot-").FullName;
+        var scriptPath = Path.Combine(dir, "input.txt");
+        var shotPath = Path.Combine(dir, "shot.png");
+        File.WriteAllText(scriptPath, script);
+        var exe = Path.Combine(AppContext.BaseDirectory, "sketchfray.dll");
+        var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", exe })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptPath, "--screenshot", shotPath, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = dir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The window did not close within 90 s");
+        }
+        var output = stdout.Result + stderr.Result;
+        return (p.ExitCode, output, File.Exists(shotPath) ? Png.Load(shotPath) : null);
+    }
+}

@@ -1,0 +1,95 @@
+namespace Sketchfray.Desktop.Tests;
+
+/// <summary>The real executable on the demo scene under Xvfb: typed, clicked and drawn content shows in the screenshot.</summary>
+public sealed class WindowTests
+{
+    static bool Magenta((byte R, byte G, byte B) c) => c.R > 150 && c.B > 110 && c.G < 90;
+    static bool Blue((byte R, byte G, byte B) c) => c.B > 150 && c.R < 90 && c.G < 160;
+    static bool Green((byte R, byte G, byte B) c) => c.G > 150 && c.R < 80 && c.B < 120;
+    static bool Orange((byte R, byte G, byte B) c) => c.R > 180 && c.G is > 100 and < 200 && c.B < 80;
+
+    // The headset script: type a name, press the button (the cube turns green), then draw a zig-zag with the right hand.
+    const string HeadsetScript = """
+        0.3 click 1100 590
+        0.5 type Ada
+        0.8 click 1100 665
+        1.0 hand right 0.3 1.2 0.9
+        1.1 trigger 1
+        1.2 hand right 0.4 1.3 0.9
+        1.3 hand right 0.5 1.2 0.9
+        1.4 hand right 0.6 1.4 0.9
+        1.5 trigger 0
+        1.6 hand right 0 0.5 0.6
+        """;
+
+    [XvfbFact]
+    public void Headset_demo_shows_the_drawn_stroke_the_mesh_and_the_clicked_button()
+    {
+        var (code, output, shot) = DesktopRunner.Run("demo", HeadsetScript, after: 2.2, 1280, 720);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.NotNull(shot);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // The hand's stroke runs from about (845, 634) to (1054, 498) on screen.
+        Assert.True(shot.Count(820, 480, 1080, 660, Magenta) > 800, "the stroke drawn with the emulated hand is missing");
+        // The ready-made spiral and the cube, which the button turned from orange to green.
+        Assert.True(shot.Count(480, 290, 700, 530, Blue) > 1500, "the blue spiral is missing");
+        Assert.True(shot.Count(290, 500, 630, 720, Green) > 20_000, "the cube did not turn green: the click missed the button");
+        Assert.True(shot.Count(290, 500, 630, 720, Orange) < 2000, "the cube kept its orange");
+        // The help card is open at start, top left.
+        Assert.True(shot.Count(10, 10, 300, 300, c => c.R < 60 && c.G < 60 && c.B < 80) > 20_000, "the help card is missing");
+    }
+
+    [XvfbFact]
+    public void Phone_demo_draws_a_stroke_where_the_finger_drags()
+    {
+        var (code, output, shot) = DesktopRunner.Run("demo --phone", """
+            0.2 key f1
+            0.5 drag 60 250 300 350 0.6
+            """, after: 1.6, 540, 960);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.NotNull(shot);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(shot.Count(40, 220, 330, 380, Magenta) > 500, "the finger's stroke is missing");
+        Assert.True(shot.Count(0, 0, 540, 200, Magenta) < 50, "stroke pixels appeared where the finger never went");
+    }
+
+    [Theory]
+    [InlineData("1.0 wobble 3", "unknown action")]
+    [InlineData("x click 1 2", "expected")]
+    [InlineData("0.5 click 10", "takes 2")]
+    [InlineData("0.5 key Banana", "unknown key")]
+    [InlineData("0.5 hand middle 0 0 0", "left or right")]
+    public void A_mistyped_script_is_refused_with_its_line(string line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("# comment\n" + line));
+        Assert.Contains("line 2", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("phone --join ABCD", "phone")]
+    [InlineData("", "headset")]
+    [InlineData("demo --frames 3", "headset")]
+    public void Commands_parse(string args, string command)
+    {
+        var c = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(command, c.command);
+    }
+
+    [Theory]
+    [InlineData("dance")]
+    [InlineData("--after")]
+    [InlineData("--frames 0")]
+    [InlineData("--size 10x10")]
+    public void Bad_command_lines_are_refused(string args) =>
+        Assert.Throws<FormatException>(() => CommandLine.Parse(args.Split(' ')));
+}
+
+/// <summary>A fact that is skipped, saying why, on a machine without Xvfb (CI installs it).</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (DesktopRunner.XvfbRun == null) Skip = "Xvfb is not installed here (.ci/run installs it): the window test cannot run";
+    }
+}
