@@ -60,6 +60,9 @@ public sealed partial class NetworkSession : IFrameSystem
 
     public World World => _world;
 
+    /// <summary>The room service client while connected (not in offline mode): counters, voice, diagnostics.</summary>
+    public Sketchfray.Net.Client.RoomClient? Client => (_link as ClientLink)?.Client;
+
     /// <summary>This world's connection settings (server, regions, version, user id).</summary>
     public NetworkSettings Settings => _world.GetOrAdd(static _ => new NetworkSettings());
 
@@ -86,7 +89,7 @@ public sealed partial class NetworkSession : IFrameSystem
     public bool IsMasterClient => InRoom && MasterActorNumber == LocalPlayer.ActorNumber;
     public Player? MasterClient => CurrentRoom?.GetPlayer(MasterActorNumber);
 
-    /// <summary>Every player of the room by actor number, the local one included; empty outside a room.</summary>
+    /// <summary>Every player of the room by actor number, the local one included; empty outside a room. Shared: do not modify.</summary>
     public Player[] PlayerList => _playerList;
     public Player[] PlayerListOthers => _playerListOthers;
 
@@ -639,6 +642,7 @@ public sealed partial class NetworkSession : IFrameSystem
 
     internal void HandleConnected(string region, string userId)
     {
+        if (State == ClientState.Disconnecting) return; // asked to go before the answer came; the disconnect follows
         State = ClientState.ConnectedToMaster;
         if (region.Length > 0) CloudRegion = region;
         if (userId.Length > 0) { AuthUserId = userId; LocalPlayer.UserId = userId; }

@@ -320,11 +320,18 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
-    public void The_shared_clock_agrees_across_clients()
+    public void The_shared_clock_is_the_services_on_every_client_despite_latency()
     {
-        var (host, phone) = HostAndPhone();
-        _f.Party.Run(2);
-        Assert.InRange(Session(phone).Time - Session(host).Time, -0.05, 0.05);
-        Assert.InRange(Session(host).ServerTimestamp - (int)(Session(host).Time * 1000), -1, 1);
+        using var slow = new RoomFixture(loss: 0, delayMs: 80);
+        var host = slow.Client("The Artist");
+        var phone = slow.Client("Ada");
+        slow.Bed.Join(host, Code);
+        slow.Bed.Join(phone, Code);
+        slow.Party.Run(2);
+        var server = slow.Bed.Server.Time;
+        Assert.InRange(Session(host).Time - server, -0.02, 0.02);
+        Assert.InRange(Session(phone).Time - server, -0.02, 0.02);
+        Assert.InRange(Session(phone).RoundTripMs, 150, 200);
+        Assert.InRange(Session(host).ServerTimestamp - (long)(Session(host).Time * 1000), -1, 1);
     }
 }
