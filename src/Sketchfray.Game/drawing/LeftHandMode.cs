@@ -28,8 +28,10 @@ public sealed class LeftHandMode : Behaviour
         drawXR = GetComponentInParent<DrawingXR>(true);
         if (drawXR != null) drawXR.canDraw = false;
         if (dominant == null) return;
-        LogicHand(RigSettings.LeftMode);
         started = true;
+        // Another player's hand shows what its owner's buffered calls say, not this device's own setting.
+        if (pV != null && Network.InRoom && !pV.IsMine) return;
+        LogicHand(RigSettings.LeftMode);
     }
 
     public void LogicHand(string lMode)
