@@ -20,9 +20,17 @@ public abstract class NetworkBehaviour : Behaviour
         }
     }
 
-    internal override void OnAwakeInternal() => NetworkSession.Of(world).AddListener(this);
+    internal override void OnAwakeInternal()
+    {
+        base.OnAwakeInternal();
+        NetworkSession.Of(world).AddListener(this);
+    }
 
-    internal override void OnDestroyInternal() => world.Get<NetworkSession>()?.RemoveListener(this);
+    internal override void OnDestroyInternal()
+    {
+        world.Get<NetworkSession>()?.RemoveListener(this);
+        base.OnDestroyInternal();
+    }
 
     /// <summary>Connected to the service and ready to create or join rooms.</summary>
     public virtual void OnConnectedToMaster() { }

@@ -461,6 +461,8 @@ public sealed partial class NetworkSession : IFrameSystem
     /// <summary>Loads a scene the room asked for, holding later messages until its objects and views exist.</summary>
     void FollowScene(string scene)
     {
+        // Already there (the game loaded it on its own signal): reloading would throw away what it built since.
+        if (scene == _world.Scenes.Active.name && !_world.Scenes.IsLoading) return;
         if (_world.Scenes.IndexOf(scene) < 0)
         {
             Log.Error($"The room is in scene '{scene}', which this client does not have");

@@ -116,7 +116,11 @@ public sealed class NetworkView : Behaviour
     /// <summary>Whether the owner hands the object over when another player asks for it.</summary>
     public OwnershipOption OwnershipTransfer { get; set; } = OwnershipOption.Fixed;
 
-    internal override void OnDestroyInternal() => world.Get<NetworkSession>()?.UnregisterView(this);
+    internal override void OnDestroyInternal()
+    {
+        world.Get<NetworkSession>()?.UnregisterView(this);
+        base.OnDestroyInternal();
+    }
 
     /// <summary>The view on this object or its nearest parent.</summary>
     public static NetworkView? Get(Component component) =>

@@ -320,6 +320,24 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void A_client_already_in_the_masters_scene_does_not_load_it_again()
+    {
+        var host = _f.Client("The Artist");
+        var phone = _f.Client("Ada");
+        foreach (var w in new[] { host, phone }) In(w, () => Network.AutomaticallySyncScene = true);
+        _f.Bed.Join(host, Code);
+        _f.Bed.Join(phone, Code);
+        In(phone, () => SceneManager.LoadScene("Game")); // the phone follows a game event first
+        _f.Party.Step();
+        var board = In(phone, () => GameObject.Find("Board"))!;
+
+        In(host, () => Network.LoadLevel("Game"));
+        _f.RunUntil("the host is in the game scene", () => In(host, () => SceneManager.GetActiveScene().name) == "Game");
+        _f.Party.Run(0.5);
+        Assert.False(board.IsDestroyed);
+    }
+
+    [Fact]
     public void The_shared_clock_is_the_services_on_every_client_despite_latency()
     {
         using var slow = new RoomFixture(loss: 0, delayMs: 80);
