@@ -87,7 +87,8 @@ public sealed class NetworkTestBed : IDisposable
         var bed = default(NetworkTestBed);
         var server = new RoomServer(ServerConfig.ForTests(regions), () => clock.Now, (level, line) => bed?.LogServer(level, line));
         server.Start();
-        bed = new NetworkTestBed(lockstep, server, null, regions);
+        // Sockets answer in real time; each frame sleeps a millisecond, so allow more frames than in memory.
+        bed = new NetworkTestBed(lockstep, server, null, regions) { TimeoutSeconds = 30 };
         return bed;
     }
 

@@ -119,7 +119,13 @@ public sealed class ServiceTests : IDisposable
         _f.Bed.Server.WebForwarder = endpoint;
         var hearer = In(host, () => new GameObject("web").Add<WebHearer>());
         In(host, () => Network.WebRpc("newWord", new Dictionary<string, object?> { ["RoomCode"] = Code, ["NewWord"] = "kite" }));
-        _f.RunUntil("the answer", () => hearer.answer != null, seconds: 60);
+        // The service forwards on a worker thread, so this waits in real time rather than virtual time.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (hearer.answer == null && DateTime.UtcNow < deadline)
+        {
+            _f.Party.Step();
+            Thread.Sleep(1);
+        }
         Assert.Equal("newWord 200 ok", hearer.answer);
         Assert.Equal(Code, endpoint.last!.RoomName);
         var parameters = Assert.IsType<Dictionary<string, object?>>(endpoint.last.Parameters);
