@@ -70,7 +70,7 @@ public sealed class HandButton : Behaviour
         interactable?.hoverEntered.AddListener(OnHoverEnter);
         interactable?.hoverExited.AddListener(OnHoverExit);
         kitInteractable?.onHandHoverBegin.AddListener(OnKitHoverBegin);
-        kitInteractable?.onHandHoverEnd.AddListener(_ => Release());
+        kitInteractable?.onHandHoverEnd.AddListener(_ => HoverExit());
         origPos = transform.localPosition;
         // The rest x must be negative: the button is pressed towards +x, to -0.25 × the rest x.
         limitPos = origPos - new Vector3(1.25f * origPos.X, 0f, 0f);
@@ -129,9 +129,10 @@ public sealed class HandButton : Behaviour
         steamInteracting = true;
     }
 
-    void OnHoverExit(HoverExitEventArgs _) => Release();
+    void OnHoverExit(HoverExitEventArgs _) => HoverExit();
 
-    void Release()
+    /// <summary>The pressing hand left: the button springs back and re-arms.</summary>
+    public void HoverExit()
     {
         handInteracting = null;
         prevHandPos = 0f;
