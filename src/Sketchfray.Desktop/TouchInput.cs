@@ -1,0 +1,81 @@
+using System.Numerics;
+using Raylib_cs;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Input;
+using Sketchfray.Engine.UI;
+
+namespace Sketchfray.Desktop;
+
+/// <summary>
+/// A second finger for the phone window, whose mouse is already finger 0: a two-finger pinch around the pointer.
+/// Hold Z to pinch in and X to spread out (not while a text field has focus, where those are letters), or turn
+/// the wheel with Ctrl held. The pinch fingers are ids 10 and 11, and they end when the keys are let go or a
+/// quarter second after the last wheel step. Call <see cref="Feed"/> once per frame before the world steps.
+/// </summary>
+public static class TouchInput
+{
+    const int FingerA = 10, FingerB = 11;
+    const float StartGap = 160f;     // pixels between the two fingers when a pinch starts
+    const float KeySpeed = 420f;     // pixels per second of gap change while Z or X is held
+    const float WheelStep = 40f;     // pixels of gap change per wheel notch
+
+    sealed class Pinch
+    {
+        public bool active;
+        public float gap;
+        public Vector2 centre;
+        public double lastWheel;
+    }
+
+    static readonly ConditionalWeakTableCache Pinches = new();
+
+    public static void Feed(World world, bool phoneMode)
+    {
+        if (!phoneMode) return;
+        var s = InputState.Of(world);
+        var p = Pinches.For(world);
+        var now = Raylib.GetTime();
+        var dt = Raylib.GetFrameTime();
+        var mouse = Raylib.GetMousePosition();
+        var centre = new Vector2(mouse.X, s.screenHeight - mouse.Y);
+
+        var typing = world.Get<EventSystem>()?.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
+        var pinchIn = !typing && Raylib.IsKeyDown(KeyboardKey.Z);
+        var spread = !typing && Raylib.IsKeyDown(KeyboardKey.X);
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var wheel = ctrl ? Raylib.GetMouseWheelMove() : 0f;
+        if (wheel != 0) p.lastWheel = now;
+
+        var wanted = pinchIn || spread || wheel != 0 || (p.active && now - p.lastWheel < 0.25 && p.lastWheel > 0);
+        if (wanted && !p.active)
+        {
+            p.active = true;
+            p.gap = StartGap;
+            p.centre = centre;
+            s.TouchBegin(FingerA, p.centre - new Vector2(p.gap / 2, 0));
+            s.TouchBegin(FingerB, p.centre + new Vector2(p.gap / 2, 0));
+            return; // the first frame of a pinch only puts the fingers down
+        }
+        if (!wanted && p.active)
+        {
+            p.active = false;
+            p.lastWheel = 0;
+            s.TouchEnd(FingerA);
+            s.TouchEnd(FingerB);
+            return;
+        }
+        if (!p.active) return;
+        if (pinchIn) p.gap -= KeySpeed * dt;
+        if (spread) p.gap += KeySpeed * dt;
+        p.gap += wheel * WheelStep;
+        p.gap = Math.Clamp(p.gap, 20f, Math.Max(40f, s.screenWidth * 1.5f));
+        s.TouchMove(FingerA, p.centre - new Vector2(p.gap / 2, 0));
+        s.TouchMove(FingerB, p.centre + new Vector2(p.gap / 2, 0));
+    }
+
+    sealed class ConditionalWeakTableCache
+    {
+        readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Pinch> _table = new();
+        public Pinch For(World w) => _table.GetOrCreateValue(w);
+    }
+}
