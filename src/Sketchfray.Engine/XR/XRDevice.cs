@@ -35,6 +35,7 @@ public sealed class XRDevice
 {
     internal XRDeviceValues _now;
     internal XRDeviceValues _before;
+    XRDeviceValues _committed;
     readonly List<HapticPulse> _pulses = [];
     internal World? _world;
 
@@ -169,7 +170,10 @@ public sealed class XRDevice
         return usage.name == "DeviceRotation" && isValid;
     }
 
-    internal void BeginFrame() => _before = _now;
+    /// <summary>Edges compare with the values the previous frame's input phase ended with, whoever wrote them since.</summary>
+    internal void BeginFrame() => _before = _committed;
+
+    internal void EndFrame() => _committed = _now;
 
     public override string ToString() => $"{name} ({node})";
 }

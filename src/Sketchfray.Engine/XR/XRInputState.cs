@@ -80,6 +80,7 @@ public sealed class XRInputState : IFrameSystem
             try { _sources[i].Feed(this, dt); }
             catch (Exception e) { Log.Error($"XR input source {_sources[i].GetType().Name} failed: {e}"); }
         }
+        foreach (var d in devices) d.EndFrame();
         if (!enabled) return;
         TrackedPoses.Update(world);
         AfterFeed?.Invoke(world);
