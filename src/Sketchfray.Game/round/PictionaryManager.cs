@@ -183,6 +183,7 @@ public sealed partial class PictionaryManager
             case UPDATE_CURRENT_WORD:
                 if (p is not [string word]) return Bad(code, sender, "a prompt text");
                 currentWord = TextSafety.Clean(word, MaxWordLength).Trim();
+                Log.Info($"New word '{currentWord}' in {state?.GetType().Name}");
                 numOfPeopleCorrectGuess = 0;
                 if (i.messageManager != null) i.messageManager.alreadyCorrect = false;
                 return true;

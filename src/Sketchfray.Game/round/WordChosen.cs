@@ -44,11 +44,13 @@ public sealed class WordChosen : Behaviour
     /// <summary>The artist picked this prompt (pinch while hovering, or its push button).</summary>
     public void chosenWord()
     {
+        pm ??= FindObjectOfType<PictionaryManager>(true);
         if (pm == null || !Network.InRoom) return;
         Puff();
         HoverEnd();
         var word = prompt.Length > 0 ? prompt : wordPrompt?.text ?? "";
         if (word.Length == 0) return;
+        Log.Info($"The artist chose '{word}'");
         pm.HookRecorderChosenWord(word);
         var i = pm.getStateInput();
         Network.RaiseEvent(PictionaryManager.UPDATE_CURRENT_WORD, [word], Receivers.All);

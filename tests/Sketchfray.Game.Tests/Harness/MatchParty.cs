@@ -123,6 +123,13 @@ public sealed class MatchParty : IDisposable
     /// <summary>Steps until the condition holds; gives up after the virtual seconds, naming the condition.</summary>
     public void RunUntil(string what, Func<bool> condition, double seconds) => Lockstep.RunUntil(what, condition, seconds);
 
+    /// <summary>As <see cref="RunUntil(string, Func{bool}, double)"/>; a give-up adds what <paramref name="explain"/> says of the state.</summary>
+    public void RunUntil(string what, Func<bool> condition, double seconds, Func<string> explain)
+    {
+        try { Lockstep.RunUntil(what, condition, seconds); }
+        catch (TimeoutException e) { throw new TimeoutException($"{e.Message}: {explain()}", e); }
+    }
+
     /// <summary>Steps until every client's current round state is <typeparamref name="T"/>.</summary>
     public void RunUntilAll<T>(double seconds) where T : Sketchfray.Game.Round.PictionaryManagerState =>
         RunUntil($"every client in {typeof(T).Name}", () => _clients.All(c => c.Has<T>()), seconds);
