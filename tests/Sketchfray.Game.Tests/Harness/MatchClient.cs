@@ -122,5 +122,14 @@ public sealed class MatchClient
         finally { World.EndBuild(); }
     });
 
+    /// <summary>Every round state this client has been in, in order (sampled once per frame).</summary>
+    public readonly List<Type> History = [];
+
+    internal void RecordState()
+    {
+        var s = World.Scenes.Active.name == "Sketchfray" ? Find<PictionaryManager>()?.state : null;
+        if (s != null && (History.Count == 0 || History[^1] != s.GetType())) History.Add(s.GetType());
+    }
+
     public override string ToString() => Name;
 }

@@ -48,6 +48,12 @@ public sealed class MatchParty : IDisposable
         Bed = NetworkTestBed.InMemory(Lockstep, loss, delayMs, seed);
         Bed.TimeoutSeconds = 30;
         _room = room;
+        Lockstep.AddPump(RecordStates);
+    }
+
+    void RecordStates()
+    {
+        foreach (var c in _clients) c.RecordState();
     }
 
     /// <summary>A party on the in-memory network; <paramref name="loss"/> and <paramref name="delayMs"/> model poor wi-fi.</summary>
