@@ -67,15 +67,16 @@ public static class GameBoot
             var dataPath = options.PreferencesPath is { } p ? Path.GetDirectoryName(Path.GetFullPath(p)) ?? AppInfo.DefaultDataPath : AppInfo.DefaultDataPath;
             world.Set(new AppInfo { IsMobile = !options.Headset, DataPath = dataPath });
         }
-        if (world.Get<PreferencesStore>() == null)
-        {
-            // Without a file the preferences live in memory: a test or a bot never touches the player's own.
-            var store = options.PreferencesPath is { } path ? new PreferencesStore(path) : PreferencesStore.InMemory();
-            store.Attach(world);
-            world.Set(store);
-        }
         using (world.Enter())
         {
+            if (world.Get<PreferencesStore>() == null)
+            {
+                // Without a file the preferences live in memory: a test or a bot never touches the player's own.
+                // Read inside the world, so a corrupt file's log line carries the client's name.
+                var store = options.PreferencesPath is { } path ? new PreferencesStore(path) : PreferencesStore.InMemory();
+                store.Attach(world);
+                world.Set(store);
+            }
             // The override names a fresh client; a name the player chose since (or a clash suffix) stands.
             if (!string.IsNullOrEmpty(options.NickName) && !PlayerPrefs.HasKey("PlayerName"))
                 PlayerPrefs.SetString("PlayerName", options.NickName);

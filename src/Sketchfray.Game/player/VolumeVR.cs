@@ -45,14 +45,8 @@ public sealed class VolumeVR : Behaviour
         }
         else
         {
-            var effect = world.FindByTag("SoundEffect")?.GetComponent<AudioSource>();
-            vol = whatVolume switch
-            {
-                "MasterVolume" => AudioListener.volume,
-                "BackgroundMusic" => GameManager.Instance?.GetComponentInChildren<AudioSource>(true)?.volume
-                                     ?? BGMusicManager.instance?.aSource?.volume ?? 1f,
-                _ => effect?.volume ?? 1f,
-            };
+            // A first run starts music and effects at the top of their range, as the settings' read-outs show.
+            vol = whatVolume == "MasterVolume" ? AudioListener.volume : 1f;
         }
         if (button != null) button.enabled = false;
         ShowValue();

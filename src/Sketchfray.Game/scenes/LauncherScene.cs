@@ -228,7 +228,8 @@ public static partial class LauncherSceneBuilder
 
         // Phone settings panel (the instance not named "VR").
         var settingsCanvas = ScreenCanvas("MobileSettings", 13);
-        var phoneSettings = Child(settingsCanvas, "MobileSettingsPanel").Add<Settings>();
+        // The settings object itself stays active (both instances start in every build); only its panel hides.
+        var phoneSettings = new GameObject("MobileSettingsPanel").Add<Settings>();
         phoneSettings.gm = gm;
         launcher.mobileSettings = settingsCanvas;
         settingsCanvas.SetActive(false);
@@ -320,7 +321,7 @@ public static partial class LauncherSceneBuilder
         var settingsBoard = new GameObject("VRSettingsBoard");
         settingsBoard.transform.position = new Vector3(-1.25f, 1.35f, 1.3f);
         settingsBoard.transform.rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0f, 0f);
-        var vrSettingsObject = Child(settingsBoard, Settings.VrInstanceName);
+        var vrSettingsObject = new GameObject(Settings.VrInstanceName);
         var vrSettings = vrSettingsObject.Add<Settings>();
         vrSettings.gm = gm;
         var settingsCanvas = WorldCanvas("SettingsCanvas", Vector3.Zero, new Vector2(700, 600), 1000f, settingsBoard.transform);
