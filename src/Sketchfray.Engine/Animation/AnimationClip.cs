@@ -127,22 +127,31 @@ internal enum TrackTarget { Position, Scale }
 internal abstract class Track(string path)
 {
     readonly string _path = path ?? "";
-    GameObject? _cachedRoot;
-    GameObject? _cached;
-    int _cachedAt = -1;
+    // One clip may animate many objects (every mascot's cheer): the found child is kept per animated root.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Found> _found = new();
+
+    sealed class Found
+    {
+        public GameObject? Target;
+        public int MissedAt = -1;
+    }
 
     public abstract float LastTime { get; }
 
-    /// <summary>The object at the path below root; cached until the hierarchy might have changed (once per frame).</summary>
+    /// <summary>
+    /// The object at the path below root. A found object is kept while it lives under the same root (finding
+    /// by path builds strings); a missing one is looked for again at most once a frame.
+    /// </summary>
     public GameObject? Resolve(GameObject root)
     {
         if (_path.Length == 0) return root;
+        var f = _found.GetValue(root, static _ => new Found());
+        if (f.Target is not null && !f.Target.IsDestroyed && f.Target.transform.IsChildOf(root.transform)) return f.Target;
         var frame = root.world.Time.frameCount;
-        if (ReferenceEquals(_cachedRoot, root) && _cachedAt == frame && _cached is not null && !_cached.IsDestroyed) return _cached;
-        _cachedRoot = root;
-        _cachedAt = frame;
-        _cached = root.transform.Find(_path)?.gameObject;
-        return _cached;
+        if (f.Target is null && f.MissedAt == frame) return null;
+        f.Target = root.transform.Find(_path)?.gameObject;
+        if (f.Target is null) f.MissedAt = frame;
+        return f.Target;
     }
 
     public abstract void Apply(GameObject target, float time, float weight, bool smooth);

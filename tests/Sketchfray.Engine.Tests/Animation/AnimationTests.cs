@@ -153,4 +153,24 @@ public sealed class AnimationTests
         party.Run(1);
         Assert.Equal(2f, glow, 4);
     }
+
+    [Fact]
+    public void One_clip_animates_the_children_of_several_objects_at_once()
+    {
+        var (party, w) = Quarters();
+        var clip = WallClosed();
+        var (_, a1, lock1) = Wall(w, clip);
+        var (_, a2, lock2) = Wall(w, clip);
+        using (w.Enter()) { a1.Play("WallClosed"); a2.Play("WallClosed"); }
+        party.Run(0.75);
+        Assert.True(lock1.activeSelf && lock2.activeSelf);
+        using (w.Enter())
+        {
+            lock2.transform.parent!.SetParent(null); // the child moves away from its wall: no longer animated by it
+            a1.Play("WallClosed");
+            a2.Play("WallClosed");
+        }
+        Assert.False(lock1.activeSelf); // back to the clip's first key
+        Assert.True(lock2.activeSelf);
+    }
 }
