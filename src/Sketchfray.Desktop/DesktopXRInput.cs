@@ -3,6 +3,7 @@ using Raylib_cs;
 using Transform = Sketchfray.Engine.Core.Transform;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.UI;
 using Sketchfray.Engine.XR;
 
 namespace Sketchfray.Desktop;
@@ -40,6 +41,17 @@ internal sealed class DesktopXRInput : IXRInputSource
         _devices = devices;
     }
 
+    bool _pressOnUi;
+
+    bool PointerOverUi(Vector2 windowPoint)
+    {
+        var events = _world.Get<EventSystem>();
+        var cam = Sketchfray.Engine.Rendering.Camera.MainOf(_world);
+        if (events == null || cam == null) return false;
+        var screen = Coordinates.ScreenFromWindow(windowPoint, cam.pixelHeight);
+        return events.Raycast(screen, cam.ScreenPointToRay(screen), out _, out _) != null;
+    }
+
     public void Look(float yawDegrees, float pitchDegrees)
     {
         _yaw = yawDegrees;
@@ -71,8 +83,12 @@ internal sealed class DesktopXRInput : IXRInputSource
         state.leftHand.stick = move;
         state.rightHand.stick = new Vector2((d.KeyDown(KeyboardKey.E) ? 1 : 0) - (d.KeyDown(KeyboardKey.Q) ? 1 : 0), 0);
 
+        // A click that lands on the UI is for the UI: it pulls no trigger until the button is let go.
+        if (d.pressed[0]) _pressOnUi = PointerOverUi(d.pointer);
+        if (!d.held[0]) _pressOnUi = false;
+
         // Buttons go to the controlled hand; the other hand lets go.
-        controlled.trigger = scriptedTrigger ?? (d.held[0] ? 1f : 0f);
+        controlled.trigger = scriptedTrigger ?? (d.held[0] && !_pressOnUi ? 1f : 0f);
         controlled.grip = scriptedGrip ?? (d.KeyDown(KeyboardKey.G) || d.held[2] ? 1f : 0f);
         controlled.pinch = scriptedPinch ?? (d.KeyDown(KeyboardKey.F) ? 1f : controlled.trigger);
         controlled.primaryButton = d.KeyDown(KeyboardKey.X);

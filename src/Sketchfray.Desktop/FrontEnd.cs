@@ -75,6 +75,7 @@ internal sealed class FrontEnd
         {
             Log.Error($"Starting the {(_o.headset ? "headset" : "phone")} build failed: {e}");
             sound.Dispose();
+            (ui as IDisposable)?.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
             return 1;
@@ -99,11 +100,18 @@ internal sealed class FrontEnd
                 devices.ReadWindow();
                 if (devices.KeyPressed(KeyboardKey.Escape)) quit = true;
             }
+            var readsWindow = _o.script == null;
             help.Update(devices);
 
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
             feed.Feed(world, devices, w, h);
+            if (readsWindow)
+            {
+                // Typematic repeats, the clipboard and the phone's two-finger pinch come from the real devices only.
+                KeyboardInput.Feed(world);
+                TouchInput.Feed(world, phoneMode: !_o.headset);
+            }
             fixedClock?.Advance(_o.fixedDt!.Value);
             world.Step();
             if (world.QuitRequested) quit = true;
@@ -137,6 +145,7 @@ internal sealed class FrontEnd
         using (world.Enter()) world.NotifyQuit();
         // GPU and audio resources go before the window: without its GL context, freeing them crashes.
         sound.Dispose();
+        (ui as IDisposable)?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         return exitCode;

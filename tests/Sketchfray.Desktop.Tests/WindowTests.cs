@@ -8,33 +8,46 @@ public sealed class WindowTests
     static bool Green((byte R, byte G, byte B) c) => c.G > 150 && c.R < 80 && c.B < 120;
     static bool Orange((byte R, byte G, byte B) c) => c.R > 180 && c.G is > 100 and < 200 && c.B < 80;
 
-    // The headset script: type a name, press the button (the cube turns green), then draw a zig-zag with the right hand.
+    static bool Dark((byte R, byte G, byte B) c) => c.R < 80 && c.G < 80 && c.B < 90;
+    static bool Light((byte R, byte G, byte B) c) => c.R > 190 && c.G > 190 && c.B > 190;
+
+    // Type a name into the screen-space field, press the button (the cube turns green and the world-space sign
+    // greets the name), then draw a zig-zag in the air with the right hand.
     const string HeadsetScript = """
         0.3 click 1100 590
         0.5 type Ada
         0.8 click 1100 665
-        1.0 hand right 0.3 1.2 0.9
+        1.0 hand right 0.25 1.45 1.2
         1.1 trigger 1
-        1.2 hand right 0.4 1.3 0.9
-        1.3 hand right 0.5 1.2 0.9
-        1.4 hand right 0.6 1.4 0.9
+        1.2 hand right 0.35 1.6 1.2
+        1.3 hand right 0.45 1.45 1.2
+        1.4 hand right 0.55 1.65 1.2
         1.5 trigger 0
         1.6 hand right 0 0.5 0.6
         """;
 
     [XvfbFact]
-    public void Headset_demo_shows_the_drawn_stroke_the_mesh_and_the_clicked_button()
+    public void Headset_demo_shows_typed_clicked_and_drawn_content()
     {
         var (code, output, shot) = DesktopRunner.Run("demo", HeadsetScript, after: 2.2, 1280, 720);
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.NotNull(shot);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        // The hand's stroke runs from about (845, 634) to (1054, 498) on screen.
-        Assert.True(shot.Count(820, 480, 1080, 660, Magenta) > 800, "the stroke drawn with the emulated hand is missing");
-        // The ready-made spiral and the cube, which the button turned from orange to green.
+        // The hand's stroke runs from about (765, 440) to (930, 330) on screen.
+        var stroke = shot.Count(740, 300, 960, 470, Magenta);
+        Assert.True(stroke > 800, $"the stroke drawn with the emulated hand is missing ({stroke} pixels)");
+        // The ready-made spiral, and the cube that the button turned from orange to green.
         Assert.True(shot.Count(480, 290, 700, 530, Blue) > 1500, "the blue spiral is missing");
-        Assert.True(shot.Count(290, 500, 630, 720, Green) > 20_000, "the cube did not turn green: the click missed the button");
+        var green = shot.Count(290, 500, 630, 720, Green);
+        Assert.True(green > 20_000, $"the cube did not turn green: the click missed the button ({green} green pixels)");
         Assert.True(shot.Count(290, 500, 630, 720, Orange) < 2000, "the cube kept its orange");
+        // The typed name in the field (dark ink; the placeholder is a light grey).
+        var ink = shot.Count(925, 578, 1235, 618, Dark);
+        Assert.True(ink > 100, $"the typed name is not in the field ({ink} ink pixels)");
+        // The world-space sign now greets in light letters on its dark board.
+        var board = shot.Count(600, 205, 785, 268, Dark);
+        var letters = shot.Count(600, 205, 785, 268, Light);
+        Assert.True(board > 5000 && letters > 60, $"the world-space sign is missing its board or text ({board} board, {letters} letter pixels)");
         // The help card is open at start, top left.
         Assert.True(shot.Count(10, 10, 300, 300, c => c.R < 60 && c.G < 60 && c.B < 80) > 20_000, "the help card is missing");
     }
