@@ -237,13 +237,20 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
 
     void IRoomClientListener.OnVoice(int sender, byte[] frame) => _session.HandleVoice(sender, frame);
 
+    readonly PacketWriter _trial = new(1024);
+
+    /// <summary>Encodes the values once into a scratch buffer: types, string and array lengths and nesting are all checked.</summary>
     public override bool CanCarry(object?[] values, out string problem)
     {
+        _trial.Reset();
         for (var i = 0; i < values.Length; i++)
         {
-            if (ValueCodec.IsSupported(OutgoingValue(values[i]))) continue;
-            problem = $"value {i + 1} ({RpcArguments.Describe(values[i])}) is not a type the room service carries";
-            return false;
+            try { ValueCodec.Write(_trial, OutgoingValue(values[i])); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                problem = $"value {i + 1} ({RpcArguments.Describe(values[i])}) cannot travel: {e.Message}";
+                return false;
+            }
         }
         problem = "";
         return true;

@@ -727,7 +727,8 @@ public sealed partial class NetworkSession : IFrameSystem
     void LeaveLocally()
     {
         // Networked copies belong to the room: leaving it takes them away, scene objects stay.
-        foreach (var go in _instantiated.Values) if (go != null) EngineObject.Destroy(go);
+        using (_world.Enter())
+            foreach (var go in _instantiated.Values) if (go != null) EngineObject.Destroy(go);
         _instantiated.Clear();
         CurrentRoom = null;
         MasterActorNumber = 0;

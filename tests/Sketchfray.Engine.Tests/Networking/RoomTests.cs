@@ -139,10 +139,11 @@ public sealed class RoomTests : IDisposable
         In(host, () =>
         {
             View(host).RPC("Say", RpcTarget.All, new List<string> { "no" }, 1);
+            View(host).RPC("Say", RpcTarget.All, new string('x', Sketchfray.Net.Protocol.CodecLimits.MaxStringBytes + 1), 1);
             Assert.False(Network.RaiseEvent(11, [new Uri("http://x")], Receivers.All));
         });
         Assert.Empty(Probe(host).calls);
-        Assert.Equal(2, _f.Errors(host).Count(e => e.Contains("not a type the room service carries")));
+        Assert.Equal(3, _f.Errors(host).Count(e => e.Contains("cannot travel")));
     }
 
     [Fact]
