@@ -39,10 +39,7 @@ public sealed class PictionaryManagerFinalVictoryState : PictionaryManagerState
             gm.winnersRecord[winner] = gm.winnersRecord.GetValueOrDefault(winner) + 1;
         }
 
-        var shown = RichText.Escape(winner);
-        resultText = tied == 1
-            ? $"{shown} won the game!\nThey won {mostRounds} round{(mostRounds == 1 ? "" : "s")}."
-            : $"{shown} won the game!\nThey tied for most rounds won, but scored the most total points.";
+        resultText = ResultText(winner, mostRounds, tied);
         SetText(i.mysteryText, resultText);
         SetText(i.VRCanvasMysteryText, resultText);
         SetText(i.whiteBoardMsg, resultText);
@@ -117,6 +114,15 @@ public sealed class PictionaryManagerFinalVictoryState : PictionaryManagerState
             }
         }
         return (winner, c, tied);
+    }
+
+    /// <summary>The match result line; the winner's name is escaped (it is a player's own text).</summary>
+    public static string ResultText(string winner, int mostRounds, int tied)
+    {
+        var shown = RichText.Escape(winner);
+        return tied == 1
+            ? $"{shown} won the game!\nThey won {mostRounds} round{(mostRounds == 1 ? "" : "s")}."
+            : $"{shown} won the game!\nThey tied for most rounds won, but scored the most total points.";
     }
 
     public override void Update(PictionaryManagerStateInput i)
