@@ -15,6 +15,8 @@ public sealed class PhysicsWorld : IFrameSystem
 
     readonly List<Collider> _colliders = [];
     readonly List<Rigidbody> _bodies = [];
+    readonly List<Joint> _joints = [];
+    readonly HashSet<long> _jointedPairs = [];
     readonly uint[] _ignore = new uint[32];
     readonly Dictionary<long, Pair> _pairs = [];
     readonly List<(Pair Pair, Phase Phase)> _events = [];
@@ -91,6 +93,78 @@ public sealed class PhysicsWorld : IFrameSystem
         _bodies.Remove(b);
     }
 
+    internal void AddJoint(Joint j)
+    {
+        if (j._registered) return;
+        j._registered = true;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        j._registered = false;
+        _joints.Remove(j);
+    }
+
+    /// <summary>Joint iterations per step: enough for a ten-link chain to hang together.</summary>
+    public int jointIterations = 6;
+
+    /// <summary>Springs act with gravity, before bodies move, so a weight on a spring comes to rest.</summary>
+    void ApplyJointForces(float dt)
+    {
+        if (_joints.Count == 0) return;
+        RebuildJointedPairs(); // connected bodies are plain fields that scene code may change at any time
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.IsDestroyed || !j.gameObject.activeInHierarchy) continue;
+            j._body ??= j.GetComponent<Rigidbody>();
+            j.Configure();
+            var pull = j.ApplyForces(dt);
+            if (pull > j.breakForce) Break(j, pull);
+        }
+    }
+
+    void SolveJoints(float dt)
+    {
+        if (_joints.Count == 0) return;
+        for (var it = 0; it < jointIterations; it++)
+        {
+            for (var i = 0; i < _joints.Count; i++)
+            {
+                var j = _joints[i];
+                if (j.IsDestroyed || !j.gameObject.activeInHierarchy) continue;
+                var pull = j.Solve(dt);
+                if (it == 0 && pull > j.breakForce) Break(j, pull);
+            }
+        }
+    }
+
+    static void Break(Joint j, float pull)
+    {
+        Log.Info($"{j} broke under {pull:0} N");
+        EngineObject.Destroy(j);
+    }
+
+    void RebuildJointedPairs()
+    {
+        _jointedPairs.Clear();
+        foreach (var j in _joints)
+        {
+            j._body ??= j.GetComponent<Rigidbody>();
+            if (!j.enableCollision && j._body is not null && j.connectedBody is not null)
+                _jointedPairs.Add(BodyKey(j._body, j.connectedBody));
+        }
+    }
+
+    static long BodyKey(Rigidbody a, Rigidbody b)
+    {
+        var x = a.GetInstanceID();
+        var y = b.GetInstanceID();
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
     // ---- layers ---------------------------------------------------------------------------------------------
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -121,7 +195,9 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         if (dt <= 0f) return;
         _step++;
+        ApplyJointForces(dt);
         Integrate(dt);
+        SolveJoints(dt);
         SortForSweep();
         Sweep();
         CollectEvents();
@@ -229,6 +305,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (bodyA is not null && ReferenceEquals(bodyA, bodyB)) return; // parts of one body
         if ((bodyA is not null && !bodyA.detectCollisions) || (bodyB is not null && !bodyB.detectCollisions)) return;
         var trigger = a.isTrigger || b.isTrigger;
+        if (!trigger && bodyA is not null && bodyB is not null && _jointedPairs.Count > 0 && _jointedPairs.Contains(BodyKey(bodyA, bodyB))) return;
         var dynA = bodyA is not null && !bodyA.isKinematic;
         var dynB = bodyB is not null && !bodyB.isKinematic;
         // Solid contacts need something that moves by physics; triggers report any overlap, so a hand
