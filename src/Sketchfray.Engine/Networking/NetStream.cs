@@ -45,7 +45,8 @@ public sealed class NetStream
         }
         if (_next >= _readCount)
         {
-            Log.Error($"NetStream read past its {_readCount} values");
+            Overruns++;
+            if (!Quiet) Log.Error($"NetStream read past its {_readCount} values");
             return null;
         }
         return _read[_next++];
@@ -65,7 +66,11 @@ public sealed class NetStream
         var next = ReceiveNext();
         if (next is T t) value = t;
         else if (next is not null && RpcArguments.TryConvert(next, typeof(T), null, out var converted) && converted is T c) value = c;
-        else Log.Error($"NetStream value {Describe(next)} is not a {typeof(T).Name}");
+        else
+        {
+            Mismatches++;
+            if (!Quiet) Log.Error($"NetStream value {Describe(next)} is not a {typeof(T).Name}");
+        }
     }
 
     static string Describe(object? v) => v is null ? "null" : v.GetType().Name;
@@ -76,8 +81,14 @@ public sealed class NetStream
         _written.Clear();
     }
 
+    /// <summary>The session reports bad updates itself, once per view, instead of a line per tick.</summary>
+    internal bool Quiet { get; set; }
+    internal int Overruns { get; private set; }
+    internal int Mismatches { get; private set; }
+
     internal void BeginRead(object?[] values, int count)
     {
+        Overruns = Mismatches = 0;
         IsWriting = false;
         _read = values;
         _readCount = count;

@@ -170,6 +170,7 @@ public sealed partial class NetworkSession
         if (view.IsMine) return;
         var observed = view.Observed;
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(senderActor), sentTime, view);
+        _readStream.Quiet = true;
         _readStream.BeginRead(values, values.Length);
         for (var i = 0; i < observed.Count; i++)
         {
@@ -177,7 +178,13 @@ public sealed partial class NetworkSession
             try { s.OnSerialize(_readStream, info); }
             catch (Exception e) { Log.Error($"{observed[i]} OnSerialize (reading) failed: {e}"); }
         }
+        // Every tick would repeat the same complaint: one line per view is enough to find the mismatch.
+        if ((_readStream.Overruns > 0 || _readStream.Mismatches > 0) && _badStreams.Add(viewId))
+            Log.Error($"Stream of view {viewId} ({view.gameObject.name}) from {info.Sender?.ToString() ?? $"actor {senderActor}"} does not match its readers: " +
+                $"{values.Length} values, {_readStream.Overruns} read past the end, {_readStream.Mismatches} of the wrong type");
     }
+
+    readonly HashSet<int> _badStreams = [];
 
     // ---- networked objects ---------------------------------------------------------------------------------
 

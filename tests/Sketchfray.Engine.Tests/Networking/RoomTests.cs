@@ -278,6 +278,35 @@ public sealed class RoomTests : IDisposable
         Assert.Equal(0, pen.GetComponent<PositionStream>()!.reads); // the owner only writes
     }
 
+    sealed class OddStream : Behaviour, IOnSerialize
+    {
+        public Vector3 read;
+        public void OnSerialize(NetStream stream, NetMessageInfo info)
+        {
+            if (stream.IsWriting) stream.SendNext("not a vector");
+            else
+            {
+                stream.Serialize(ref read);
+                stream.ReceiveNext();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_stream_that_does_not_match_its_reader_is_logged_once_and_changes_nothing()
+    {
+        var (host, phone) = HostAndPhone();
+        foreach (var w in new[] { host, phone })
+            w.Templates.Register("Odd", root => { root.Add<NetworkView>(); root.Add<OddStream>(); });
+        var odd = In(host, () => Network.Instantiate("Odd", Vector3.Zero, Quaternion.Identity))!;
+        var id = odd.GetComponent<NetworkView>()!.ViewID;
+        _f.RunUntil("the phone has it", () => Session(phone).GetView(id) != null);
+        _f.Party.Run(1.0); // ten ticks
+        Assert.Equal(Vector3.Zero, Session(phone).GetView(id)!.GetComponent<OddStream>()!.read);
+        Assert.Single(_f.Errors(phone), e => e.Contains($"Stream of view {id}") && e.Contains("1 read past the end, 1 of the wrong type"));
+        Assert.Single(_f.Errors(phone));
+    }
+
     [Fact]
     public void Handing_over_the_master_role_and_the_master_leaving_are_announced()
     {
