@@ -8,7 +8,8 @@ namespace Sketchfray.Desktop;
 /// What the keyboard gives beyond presses and typed text (which the main input feed hands over): the typematic
 /// repeat of held editing keys, so holding Backspace or an arrow keeps working in a text field, and the system
 /// clipboard for Ctrl+C/X/V. Call <see cref="Feed"/> once per frame, before the world steps, when the window's
-/// real keyboard is read (a script has no repeats).
+/// real keyboard is read (a script has no repeats). A second call in the same frame adds nothing: a repeat is a
+/// flag, not a count.
 /// </summary>
 public static class KeyboardInput
 {

@@ -9,7 +9,7 @@ namespace Sketchfray.Desktop;
 /// <summary>
 /// A second finger for the phone window, whose mouse is already finger 0: a two-finger pinch around the pointer.
 /// Hold Z to pinch in and X to spread out (not while a text field has focus, where those are letters), or turn
-/// the wheel with Ctrl held. The pinch fingers are ids 10 and 11, and they end when the keys are let go or a
+/// the wheel with Ctrl held (a pinch needs the wheel's notches, or the keys, to keep coming). The pinch fingers are ids 10 and 11, and they end when the keys are let go or a
 /// quarter second after the last wheel step. Call <see cref="Feed"/> once per frame before the world steps.
 /// </summary>
 public static class TouchInput
@@ -25,6 +25,7 @@ public static class TouchInput
         public float gap;
         public Vector2 centre;
         public double lastWheel;
+        public int fedFrame = -1;
     }
 
     static readonly ConditionalWeakTableCache Pinches = new();
@@ -34,6 +35,9 @@ public static class TouchInput
         if (!phoneMode) return;
         var s = InputState.Of(world);
         var p = Pinches.For(world);
+        // Fed at most once per engine frame, whoever calls (the main loop, or the UI painter when the loop does not).
+        if (p.fedFrame == s.frame) return;
+        p.fedFrame = s.frame;
         var now = Raylib.GetTime();
         var dt = Raylib.GetFrameTime();
         var mouse = Raylib.GetMousePosition();

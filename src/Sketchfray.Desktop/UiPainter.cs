@@ -18,7 +18,8 @@ namespace Sketchfray.Desktop;
 /// (at most 2048 on a side) and that texture is drawn as a quad at the canvas's corners inside the 3D view
 /// (<see cref="DrawWorldSpaceCanvas"/>): the 3D pass is paused for the texture pass and resumed with the same
 /// camera. The painter also gives the world its font metrics for text layout, and the event system a ray through
-/// the main camera so the pointer can use world-space canvases.
+/// the main camera so the pointer can use world-space canvases, and runs <see cref="KeyboardInput"/> and
+/// <see cref="TouchInput"/> once per frame if the main loop has not.
 /// </summary>
 public sealed unsafe class UiPainter : IUiLayer, IDisposable
 {
@@ -65,6 +66,10 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
     public void DrawScreenSpace(World world, int screenWidth, int screenHeight)
     {
         Prepare(world);
+        // Key repeat, clipboard and the phone's pinch reach the next frame even when the main loop does not call
+        // the feeders itself; each feeds once per frame whoever calls it.
+        KeyboardInput.Feed(world);
+        TouchInput.Feed(world, world.Get<AppInfo>()?.IsMobile ?? false);
         using var _ = world.Enter();
         var list = UiRegistry.Of(world).RootCanvasesInDrawOrder();
         for (var i = 0; i < list.Count; i++)

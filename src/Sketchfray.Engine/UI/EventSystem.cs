@@ -139,7 +139,15 @@ public sealed class EventSystem : IFrameSystem
         {
             _base.used = false;
             if (sendNavigationEvents && input.GetKeyDown(KeyCode.Tab) && Navigate(input.shift)) return;
-            foreach (var h in _selected.GetComponents<IUpdateSelectedHandler>()) Safe(() => h.OnUpdateSelected(_base), "OnUpdateSelected");
+            // Every frame while something is selected, so no lists and no closures here.
+            var comps = _selected.components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IUpdateSelectedHandler h || comps[i].IsDestroyed) continue;
+                try { h.OnUpdateSelected(_base); }
+                catch (Exception e) { Log.Error($"UI OnUpdateSelected failed: {e}"); }
+                if (_selected == null) break;
+            }
             if (!_base.used && _selected != null && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)))
                 foreach (var h in _selected.GetComponents<ISubmitHandler>()) Safe(() => h.OnSubmit(_base), "OnSubmit");
         }

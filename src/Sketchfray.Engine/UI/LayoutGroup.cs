@@ -61,9 +61,14 @@ public abstract class LayoutGroup : Behaviour
     }
 
     /// <summary>What the group needs along an axis (0 = width, 1 = height) to show every child at its preferred size.</summary>
+    // Reused every frame; a group is never asked for its size while it is measuring itself.
+    readonly List<RectTransform> _children = [];
+    readonly List<RectTransform> _measure = [];
+    float[] _sizes = [];
+
     public float GetPreferredSize(int axis)
     {
-        var list = new List<RectTransform>();
+        var list = _measure;
         CollectChildren(list);
         var along = isVertical ? 1 : 0;
         var pad = axis == 0 ? padding.horizontal : padding.vertical;
@@ -80,7 +85,7 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Places the children inside this element's current rectangle.</summary>
     public void Arrange()
     {
-        var list = new List<RectTransform>();
+        var list = _children;
         CollectChildren(list);
         if (list.Count == 0) return;
         var rect = RectTransform.Of(gameObject).rect;
@@ -92,7 +97,8 @@ public abstract class LayoutGroup : Behaviour
         var expandAlong = along == 0 ? childForceExpandWidth : childForceExpandHeight;
         var expandAcross = across == 0 ? childForceExpandWidth : childForceExpandHeight;
 
-        var sizes = new float[list.Count];
+        if (_sizes.Length < list.Count) _sizes = new float[list.Count * 2];
+        var sizes = _sizes;
         float used = 0;
         for (var i = 0; i < list.Count; i++)
         {

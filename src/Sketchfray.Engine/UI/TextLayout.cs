@@ -70,20 +70,19 @@ public sealed class TextLayout
     public bool overflowed;
     public float fontSize;
 
-    readonly record struct Key(string Text, float W, float H, float Size, bool Auto, float Min, float Max, TextAlignment Align,
-        bool Rich, FontStyles Style, TextOverflowMode Overflow, bool Wrap, bool Rtl, float Spacing, Color Color, ITextMeasurer Measurer);
+    internal readonly record struct Key(string Text, Vector2 Box, Style Style, ITextMeasurer Measurer);
 
     static readonly ConditionalWeakTableCache Cache = new();
 
     /// <summary>Lays out a label in a box (cached per label until anything that matters changes).</summary>
-    public static TextLayout For(TextLabel label, Vector2 box, ITextMeasurer measurer)
+    public static TextLayout For(TextLabel label, Vector2 box, ITextMeasurer measurer) => For(label, new Style(label), box, measurer);
+
+    static TextLayout For(TextLabel label, in Style style, Vector2 box, ITextMeasurer measurer)
     {
-        var key = new Key(label.text, box.X, box.Y, label.fontSize, label.enableAutoSizing, label.fontSizeMin, label.fontSizeMax,
-            label.alignment, label.richText, label.fontStyle, label.overflowMode, label.enableWordWrapping, label.isRightToLeftText,
-            label.lineSpacing, label.color, measurer);
-        if (Cache.TryGet(label, out var cached, out var oldKey) && oldKey is Key k && k == key) return cached;
-        var layout = Build(label.text, box, measurer, new Style(label));
-        Cache.Set(label, layout, key);
+        var key = new Key(label.text, box, style, measurer);
+        if (Cache.TryGet(label, key, out var cached)) return cached;
+        var layout = Build(label.text, box, measurer, style);
+        Cache.Set(label, key, layout);
         return layout;
     }
 
@@ -91,7 +90,7 @@ public sealed class TextLayout
     public static Vector2 Preferred(TextLabel label, ITextMeasurer measurer)
     {
         var style = new Style(label) { Wrap = false, Overflow = TextOverflowMode.Overflow, AutoSize = false };
-        var l = Build(label.text, new Vector2(float.MaxValue, float.MaxValue), measurer, style);
+        var l = For(label, style, new Vector2(float.MaxValue, float.MaxValue), measurer);
         return new Vector2(l.width, l.height);
     }
 
@@ -377,25 +376,36 @@ public sealed class TextLayout
         return list;
     }
 
-    /// <summary>Per-label cache of the last layout and what it was built from.</summary>
+    /// <summary>
+    /// Per-label cache of the last few layouts and what they were built from: a label is laid out for drawing and
+    /// measured for its layout group each frame, in boxes of different heights, and neither should rebuild the other.
+    /// </summary>
     sealed class ConditionalWeakTableCache
     {
+        const int Slots = 3;
         readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, Entry> _table = new();
-        sealed class Entry { public TextLayout? Layout; public object? Key; }
-
-        public bool TryGet(TextLabel label, out TextLayout layout, out object? key)
+        sealed class Entry
         {
-            if (_table.TryGetValue(label, out var e) && e.Layout != null) { layout = e.Layout; key = e.Key; return true; }
+            public readonly TextLayout?[] Layouts = new TextLayout?[Slots];
+            public readonly Key[] Keys = new Key[Slots];
+            public int Next;
+        }
+
+        public bool TryGet(TextLabel label, in Key key, out TextLayout layout)
+        {
+            if (_table.TryGetValue(label, out var e))
+                for (var i = 0; i < Slots; i++)
+                    if (e.Layouts[i] != null && e.Keys[i] == key) { layout = e.Layouts[i]!; return true; }
             layout = null!;
-            key = null;
             return false;
         }
 
-        public void Set(TextLabel label, TextLayout layout, object key)
+        public void Set(TextLabel label, in Key key, TextLayout layout)
         {
             var e = _table.GetOrCreateValue(label);
-            e.Layout = layout;
-            e.Key = key;
+            e.Layouts[e.Next] = layout;
+            e.Keys[e.Next] = key;
+            e.Next = (e.Next + 1) % Slots;
         }
     }
 }
