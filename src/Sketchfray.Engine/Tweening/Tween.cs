@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sketchfray.Engine.Core;
+using Sketchfray.Engine.UI;
 
 namespace Sketchfray.Engine.Tweening;
 
@@ -66,18 +67,41 @@ public static class Tween
         S.Add(new TweenHandle(TweenKind.Color, owner, seconds)
         { _from = from.ToVector4(), _fromGiven = true, _to = to.ToVector4(), _onColor = onUpdate });
 
-    /// <summary>Fades a graphic (any <see cref="IAlphaTarget"/> component) to an alpha.</summary>
+    /// <summary>Fades a UI graphic, a canvas group or any <see cref="IAlphaTarget"/> component to an alpha.</summary>
     public static TweenHandle Alpha(Component graphic, float to, float seconds)
     {
-        if (graphic is not IAlphaTarget alpha) throw new ArgumentException($"{graphic} has no alpha to fade", nameof(graphic));
+        var alpha = AlphaOf(graphic) ?? throw new ArgumentException($"{graphic} has no alpha to fade", nameof(graphic));
         return S.Add(new TweenHandle(TweenKind.Alpha, graphic.gameObject, seconds) { _alpha = alpha, _to = new(to, 0, 0, 0) });
     }
 
-    /// <summary>Fades the first component of the object that has an alpha.</summary>
+    /// <summary>Fades the object's first component with an alpha (a canvas group before a graphic).</summary>
     public static TweenHandle Alpha(GameObject target, float to, float seconds)
     {
-        var alpha = target.GetComponent<IAlphaTarget>() ?? throw new ArgumentException($"{target} has no component with an alpha", nameof(target));
+        IAlphaTarget? alpha = null;
+        var comps = target.components;
+        for (var i = 0; i < comps.Count && alpha == null; i++) if (comps[i] is IAlphaTarget a) alpha = a;
+        alpha ??= AlphaOf(target.GetComponent<CanvasGroup>()) ?? AlphaOf(target.GetComponent<Graphic>());
+        if (alpha == null) throw new ArgumentException($"{target} has no component with an alpha", nameof(target));
         return S.Add(new TweenHandle(TweenKind.Alpha, target, seconds) { _alpha = alpha, _to = new(to, 0, 0, 0) });
+    }
+
+    static IAlphaTarget? AlphaOf(Component? c) => c switch
+    {
+        null => null,
+        IAlphaTarget a => a,
+        Graphic g => new GraphicAlpha(g),
+        CanvasGroup cg => new GroupAlpha(cg),
+        _ => null,
+    };
+
+    sealed class GraphicAlpha(Graphic g) : IAlphaTarget
+    {
+        public float tweenAlpha { get => g.color.a; set => g.color = g.color.WithAlpha(value); }
+    }
+
+    sealed class GroupAlpha(CanvasGroup g) : IAlphaTarget
+    {
+        public float tweenAlpha { get => g.alpha; set => g.alpha = value; }
     }
 
     /// <summary>Stops every tween on the object where it is; no completion callbacks.</summary>

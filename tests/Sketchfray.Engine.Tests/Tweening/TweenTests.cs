@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Tweening;
+using Sketchfray.Engine.UI;
 
 namespace Sketchfray.Engine.Tests.Tweening;
 
@@ -187,5 +188,29 @@ public sealed class TweenTests
         var steep = new AnimationCurve(new Keyframe(0, 0, 0, 4), new Keyframe(1, 1, 0, 0));
         Assert.True(steep.Evaluate(0.25f) > 0.5f);
         Assert.Equal(1f, steep.Evaluate(1f));
+    }
+
+    [Fact]
+    public void Alpha_fades_a_graphic_and_a_canvas_group()
+    {
+        var (party, w) = Quarters();
+        Image image;
+        CanvasGroup group;
+        using (w.Enter())
+        {
+            image = new GameObject("icon").Add<Image>();
+            image.color = Color.red;
+            group = new GameObject("panel").Add<CanvasGroup>();
+            Tween.Alpha(image, 0f, 1f);
+            Tween.Alpha(group.gameObject, 0.5f, 0.5f);
+        }
+        party.Step();
+        Assert.Equal(0.75f, image.color.a, 4);
+        Assert.Equal(1f, image.color.r);
+        Assert.Equal(0.75f, group.alpha, 4);
+        party.Run(1);
+        Assert.Equal(0f, image.color.a);
+        Assert.Equal(0.5f, group.alpha);
+        using (w.Enter()) Assert.Throws<ArgumentException>(() => Tween.Alpha(new GameObject("bare"), 0f, 1f));
     }
 }
