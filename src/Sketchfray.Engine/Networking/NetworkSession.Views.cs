@@ -222,12 +222,14 @@ public sealed partial class NetworkSession
             }
         });
         if (go is null || ids is null) return null;
-        if (ids.Length == 0) Log.Error($"Networked template {template} has no NetworkView; other clients cannot address it");
-        else
+        if (go.GetComponent<NetworkView>() is null)
         {
-            _instantiated[ids[0]] = go;
-            _link.Instantiate(template, ids, position, rotation, data);
+            Log.Error($"Template {template} is not a networked template: its root object has no NetworkView");
+            using (_world.Enter()) EngineObject.DestroyImmediate(go);
+            return null;
         }
+        _instantiated[ids[0]] = go;
+        _link.Instantiate(template, ids, position, rotation, data);
         return go;
     }
 
@@ -273,7 +275,15 @@ public sealed partial class NetworkSession
                 views[i].ViewID = viewIds[i];
             }
         });
-        if (go != null) _instantiated[viewIds[0]] = go;
+        if (go is null) return;
+        if (go.GetComponent<NetworkView>() is not { } root || root.ViewID != viewIds[0])
+        {
+            // Only networked templates may be made by others: one whose root has no view is not one.
+            Log.Error($"The room instantiated '{template}', which is not a networked template here; removed");
+            using (_world.Enter()) EngineObject.DestroyImmediate(go);
+            return;
+        }
+        _instantiated[viewIds[0]] = go;
     }
 
     /// <summary>Destroys a networked object on every client (its owner or the master client may).</summary>

@@ -247,6 +247,17 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void Only_templates_with_a_view_on_their_root_are_networked()
+    {
+        var (host, phone) = HostAndPhone();
+        host.Templates.Register("Plain", root => new GameObject("child").transform.SetParent(root.transform, false));
+        Assert.Null(In(host, () => Network.Instantiate("Plain", Vector3.Zero, Quaternion.Identity)));
+        Assert.Null(In(host, () => Network.Instantiate("Missing", Vector3.Zero, Quaternion.Identity)));
+        Assert.Equal(2, _f.Errors(host).Count());
+        Assert.Null(In(host, () => GameObject.Find("Plain(Clone)")));
+    }
+
+    [Fact]
     public void A_leaving_player_takes_its_objects_with_it()
     {
         var (host, phone) = HostAndPhone();
