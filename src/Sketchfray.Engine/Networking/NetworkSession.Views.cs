@@ -107,17 +107,14 @@ public sealed partial class NetworkSession
             else _link.SendRpcTo(view.ViewID, method, args, player.ActorNumber);
             return;
         }
-        switch (target)
+        if (target == RpcTarget.MasterClient && IsMasterClient)
         {
-            case RpcTarget.All:
-            case RpcTarget.AllBuffered:
-                Invoke(view, method, args, info);
-                break;
-            case RpcTarget.MasterClient when IsMasterClient:
-                Invoke(view, method, args, info);
-                return;
+            Invoke(view, method, args, info);
+            return;
         }
+        // Sent before the local run, so a call the method makes in turn reaches the others after this one.
         _link.SendRpc(view.ViewID, method, args, target);
+        if (target is RpcTarget.All or RpcTarget.AllBuffered) Invoke(view, method, args, info);
     }
 
     internal void HandleRpc(int viewId, string method, object?[] args, int senderActor, double sentTime)

@@ -27,6 +27,11 @@ public sealed class Probe : NetworkBehaviour
     [Rpc] void Say(string text, int count) => calls.Add($"{text} {count}");
     [Rpc] void Width(float width) => calls.Add($"width {width}");
     [Rpc] void Greet(Player player) { lastPlayerArg = player; calls.Add($"greet {player.NickName}"); }
+    [Rpc] void Chain()
+    {
+        calls.Add("chain");
+        if (networkView!.IsMine) networkView.RPC("Say", RpcTarget.All, "inner", 1);
+    }
     [Rpc] void Stamp(string text, NetMessageInfo info) { lastInfo = info; calls.Add($"stamp {text} by {info.Sender?.NickName}"); }
 }
 

@@ -97,6 +97,16 @@ public sealed class RoomTests : IDisposable
         Assert.Empty(_f.Errors(phone));
     }
 
+    [Fact]
+    public void A_call_made_inside_a_call_runs_in_the_same_order_everywhere()
+    {
+        var (host, phone) = HostAndPhone();
+        In(host, () => View(host).RPC("Chain", RpcTarget.All));
+        _f.RunUntil("both calls arrive", () => Probe(phone).calls.Count == 2);
+        Assert.Equal(["chain", "inner 1"], Probe(host).calls);
+        Assert.Equal(["chain", "inner 1"], Probe(phone).calls);
+    }
+
     [Theory]
     [InlineData("Say", new object?[] { 3, "hello" }, "argument 1 is Int32, not String")]
     [InlineData("Say", new object?[] { "hello" }, "takes 2 argument(s), got 1")]
