@@ -21,4 +21,8 @@ public sealed class AudioListener : Behaviour
         get => AudioSystem.For(World.Current).listenerPaused;
         set => AudioSystem.For(World.Current).listenerPaused = value;
     }
+
+    public override void OnEnable() => AudioSystem.For(world).AddListener(this);
+
+    public override void OnDisable() => AudioSystem.For(world).RemoveListener(this);
 }

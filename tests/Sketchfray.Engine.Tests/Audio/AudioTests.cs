@@ -148,4 +148,26 @@ public sealed class AudioTests
         Assert.True(m.SetFloat("MasterLevel", -20f));
         Assert.Equal(0.1f, m.sfx.EffectiveGain(), 4);
     }
+
+    [Theory]
+    [InlineData(0f, 2f, 1f, 0f)]       // flat: distance does not matter
+    [InlineData(1f, 0.5f, 1f, 1f)]     // inside the minimum distance: full level, still on the right
+    [InlineData(1f, 4f, 0.25f, 1f)]    // min / distance, to the listener's right
+    [InlineData(0.5f, 4f, 0.625f, 0.5f)]
+    [InlineData(1f, 600f, 0f, 1f)]     // past the maximum distance
+    public void A_placed_sound_falls_off_with_distance_and_pans_towards_its_side(float blend, float x, float gain, float pan)
+    {
+        var (_, w) = Quarters();
+        var s = Source(w, OneSecond, at: new Vector3(x, 0, 0));
+        using (w.Enter())
+        {
+            new GameObject("camera").Add<AudioListener>();
+            s.spatialBlend = blend;
+            s.Play();
+        }
+        var voices = new List<VoiceInfo>();
+        AudioSystem.For(w).CollectVoices(voices);
+        Assert.Equal(gain, voices[0].gain, 4);
+        Assert.Equal(pan, voices[0].pan, 4);
+    }
 }
