@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Physics;
 
 namespace Sketchfray.Engine.Rendering;
 
@@ -42,9 +43,18 @@ public static class Primitives
     };
 }
 
-/// <summary>Adds the collider that fits a primitive, once the physics layer offers colliders.</summary>
+/// <summary>The collider that fits each primitive's mesh; flat shapes get a mesh collider of their own mesh.</summary>
 internal static class PrimitiveColliders
 {
-    // The physics layer's shape colliders are not built yet; primitives get theirs here when they land.
-    public static void Add(GameObject go, PrimitiveType type) { }
+    public static void Add(GameObject go, PrimitiveType type)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Cube: go.AddComponent<BoxCollider>(); break;
+            case PrimitiveType.Sphere: go.AddComponent<SphereCollider>(); break;
+            // A cylinder is held by a capsule, as its ends are rarely touched.
+            case PrimitiveType.Capsule or PrimitiveType.Cylinder: go.AddComponent<CapsuleCollider>(); break;
+            default: go.AddComponent<MeshCollider>().sharedMesh = Primitives.SharedMesh(type); break;
+        }
+    }
 }

@@ -69,7 +69,13 @@ public sealed class Interactable : Behaviour
         XRRegistry.Of(world).kitInteractables.Remove(this);
     }
 
-    internal float DistanceTo(Vector3 p) => MathF.Max(0f, MathF.Sqrt(XRRegistry.ShapeOf(gameObject).SqrDistance(p)) - hoverPadding);
+    /// <summary>Colliders that make up its shape; those on it and its children when empty, else its renderers' box.</summary>
+    public List<Collider> colliders = [];
+    Collider[]? _colliderCache;
+    int _colliderFrame;
+
+    internal float DistanceTo(Vector3 p) => MathF.Max(0f,
+        XRRegistry.DistanceTo(gameObject, colliders, ref _colliderCache, ref _colliderFrame, XRInputState.Of(world).frame, p) - hoverPadding);
 
     internal void SetHighlight(bool on)
     {

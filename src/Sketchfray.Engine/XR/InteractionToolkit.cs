@@ -121,7 +121,7 @@ public sealed class XRRayInteractor : XRBaseInteractor
         {
             var it = all[i];
             if (!CanInteractWith(it)) continue;
-            if (it.Shape().IntersectRay(ray, out var d) && d <= _hitDistance)
+            if (it.RaycastShape(ray, _hitDistance, out var d) && d <= _hitDistance)
             {
                 _hit = it;
                 _hitDistance = d;
@@ -178,9 +178,14 @@ public abstract class XRBaseInteractable : Behaviour
 
     public override void OnDisable() => XRInteractionManager.ReleaseAll(this);
 
-    internal Bounds Shape() => XRRegistry.ShapeOf(gameObject);
+    Collider[]? _colliderCache;
+    int _colliderFrame;
 
-    internal float DistanceTo(Vector3 p) => MathF.Sqrt(Shape().SqrDistance(p));
+    internal float DistanceTo(Vector3 p) =>
+        XRRegistry.DistanceTo(gameObject, colliders, ref _colliderCache, ref _colliderFrame, XRInputState.Of(world).frame, p);
+
+    internal bool RaycastShape(Ray ray, float max, out float distance) =>
+        XRRegistry.Raycast(gameObject, colliders, ref _colliderCache, ref _colliderFrame, XRInputState.Of(world).frame, ray, max, out distance);
 
     protected internal virtual void OnHoverEntered(HoverEnterEventArgs args) => hoverEntered.Invoke(args);
     protected internal virtual void OnHoverExited(HoverExitEventArgs args) => hoverExited.Invoke(args);

@@ -90,6 +90,41 @@ public sealed class XRInteractionTests
     }
 
     [Fact]
+    public void A_ray_hovers_what_it_points_at_and_may_activate_it_without_holding()
+    {
+        var bed = new Bed();
+        var near = Cube(bed.world, new Vector3(0, 1, 2), "Near").AddComponent<XRSimpleInteractable>();
+        var far = Cube(bed.world, new Vector3(0, 1, 4), "Far").AddComponent<XRSimpleInteractable>();
+        XRRayInteractor ray;
+        using (bed.world.Enter())
+        {
+            var hand = new GameObject(bed.world, "Pointer");
+            hand.AddComponent<XRController>().controllerNode = XRNode.RightHand;
+            ray = hand.AddComponent<XRRayInteractor>();
+            ray.allowHoveredActivate = true;
+        }
+        var activations = 0;
+        near.activated.AddListener(_ => activations++);
+        var dev = bed.xr.rightHand;
+        dev.position = new Vector3(0, 1, 0);
+        dev.rotation = Quaternion.Identity;
+        bed.Frame();
+        Assert.True(near.isHovered);
+        Assert.False(far.isHovered);
+        Assert.True(ray.TryGetHitInfo(out var point, out _));
+        Assert.Equal(1.9f, point.Z, 3);
+
+        dev.trigger = 1;
+        bed.Frame();
+        bed.Frame();
+        Assert.Equal(1, activations);
+
+        dev.rotation = VectorMath.Euler(0, 90, 0);
+        bed.Frame();
+        Assert.False(near.isHovered);
+    }
+
+    [Fact]
     public void A_grabbed_object_follows_the_hand_and_keeps_its_offset()
     {
         var bed = new Bed();
