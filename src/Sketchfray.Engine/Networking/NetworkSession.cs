@@ -661,12 +661,13 @@ public sealed partial class NetworkSession : IFrameSystem
         InLobby = false;
         _deferred.Clear();
         _holdForScene = false;
-        Broadcast(new Callback(CallbackKind.Disconnected) { Cause = cause });
+        // A connect asked for while the old connection was closing starts now, so the callback already sees it.
         if (_connectAfterDisconnect is { } next)
         {
             _connectAfterDisconnect = null;
             ConnectToRegion(next);
         }
+        Broadcast(new Callback(CallbackKind.Disconnected) { Cause = cause });
     }
 
     internal void HandleJoined(RoomSnapshot info)

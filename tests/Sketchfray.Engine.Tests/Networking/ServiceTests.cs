@@ -148,7 +148,10 @@ public sealed class ServiceTests : IDisposable
         Assert.Equal("eu", Session(phone).CloudRegion);
 
         In(phone, () => Network.Disconnect());
-        In(phone, () => Network.ConnectToRegion("usw")); // asked while the old connection is closing
+        Assert.True(In(phone, () => Network.ConnectToRegion("usw"))); // asked while the old connection is closing
+        _f.RunUntil("the old connection is down", () => causes.Count == 2);
+        Assert.Equal(DisconnectCause.DisconnectByClientLogic, causes[1]);
+        Assert.Equal(ClientState.Connecting, Session(phone).State); // the next one is already on its way
         _f.RunUntil("connected again", () => Session(phone).IsConnectedAndReady && Session(phone).CloudRegion == "usw");
     }
 }
