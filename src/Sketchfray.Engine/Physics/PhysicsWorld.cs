@@ -532,7 +532,7 @@ public sealed class PhysicsWorld : IFrameSystem
         into.Sort(static (x, y) => x.distance.CompareTo(y.distance));
     }
 
-    /// <summary>Colliders overlapping a probe shape, in registration order, into a list it clears first.</summary>
+    /// <summary>Colliders overlapping a probe shape (ordered along x, as the last step sorted them), into a list it clears first.</summary>
     internal void Overlap(in Shape probe, int layerMask, QueryTriggerInteraction q, List<Collider> into)
     {
         into.Clear();
