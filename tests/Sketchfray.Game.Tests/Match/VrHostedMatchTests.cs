@@ -186,7 +186,7 @@ public sealed class VrHostedMatchTests
             Assert.Equal(1, c.Session.winnersRecord[expectedWinner]);
         });
         party.RunUntil("the master loads the lobby", () => m.Artist.Scene == "Launcher", 40);
-        Assert.DoesNotContain(party.Errors, e => !e.Contains("Launcher", StringComparison.Ordinal));
+        Assert.Empty(party.Errors);
     }
 
     [Fact]
@@ -198,6 +198,7 @@ public sealed class VrHostedMatchTests
         var finals = m.All.Select(c => c.ScoreboardRows()).ToList();
         Assert.All(finals, b => Assert.Equal(finals[0], b));
         Assert.All(m.All, c => Assert.Equal(m.Expected, NonZero(c.Totals())));
+        Assert.Empty(party.Errors);
     }
 
     [Fact]
