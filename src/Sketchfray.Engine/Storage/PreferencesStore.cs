@@ -52,13 +52,16 @@ public sealed class PreferencesStore : IFrameSystem, IDisposable
     /// The world's store: one registered with world.Set, or a file in the world's data folder when the host
     /// gave it one (<see cref="AppInfo"/>), else a store in memory, so tests never touch the user's files.
     /// </summary>
-    public static PreferencesStore For(World world) => world.GetOrAdd(static w =>
+    public static PreferencesStore For(World world)
     {
-        var info = w.Get<AppInfo>();
-        var store = new PreferencesStore(info == null ? null : System.IO.Path.Combine(info.DataPath, FileName));
-        store.Attach(w);
+        var store = world.GetOrAdd(static w =>
+        {
+            var info = w.Get<AppInfo>();
+            return new PreferencesStore(info == null ? null : System.IO.Path.Combine(info.DataPath, FileName));
+        });
+        store.Attach(world); // a store registered with world.Set still gets its debounced save
         return store;
-    });
+    }
 
     /// <summary>Hooks the debounced save into a world's frame loop (done by <see cref="For"/>).</summary>
     public void Attach(World world)

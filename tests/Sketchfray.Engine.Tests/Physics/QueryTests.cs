@@ -113,10 +113,11 @@ public sealed class QueryTests
         f.Make<SphereCollider>("near", new Vector3(1, 0, 0));
         f.Make<BoxCollider>("far", new Vector3(5, 0, 0));
         var trig = f.Make<CapsuleCollider>("zone", new Vector3(0, 1.2f, 0), c => c.isTrigger = true);
+        f.Run(0.1); // the step re-sorts the colliders; queries do not depend on that order
         f.In(() =>
         {
             trig.gameObject.layer = 4;
-            Assert.Equal(["near", "zone"], P.OverlapSphere(Vector3.Zero, 1f).Select(c => c.name));
+            Assert.Equal(["near", "zone"], P.OverlapSphere(Vector3.Zero, 1f).Select(c => c.name).Order());
             Assert.Equal(["near"], P.OverlapSphere(Vector3.Zero, 1f, P.AllLayers, QueryTriggerInteraction.Ignore).Select(c => c.name));
             Assert.Equal(["zone"], P.OverlapSphere(Vector3.Zero, 1f, 1 << 4).Select(c => c.name));
             Assert.Equal(["far"], P.OverlapBox(new Vector3(4, 0, 0), new Vector3(0.6f, 0.1f, 0.1f), Quaternion.Identity).Select(c => c.name));
