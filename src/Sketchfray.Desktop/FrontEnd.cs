@@ -190,9 +190,15 @@ internal sealed class FrontEnd
             var baseColor = right ? RightPen : LeftPen;
             var haptic = dev.HapticAmplitudeAt(now);
             var glow = new Vector3(haptic * 0.9f + dev.trigger * 0.25f);
-            // The pen's barrel lies behind its tip, which is the hand's point.
-            var barrel = Matrix4x4.CreateScale(0.018f, 0.06f, 0.018f) * Matrix4x4.CreateRotationX(MathF.PI / 2) *
-                         Matrix4x4.CreateTranslation(0, 0, -0.07f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+            // The pen's barrel leans from its tip (the hand's point) back towards a hand held low beside the head,
+            // so it reads as a pen from the player's eye rather than a dot seen end-on.
+            var (headPos, headRot) = xr.WorldPose(s.head);
+            var grip = headPos + Vector3.Transform(new Vector3(right ? 0.18f : -0.18f, -0.35f, 0.05f), headRot);
+            var back = grip - pos;
+            back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : -Vector3.Transform(Vector3.UnitZ, rot);
+            var lean = VectorMath.LookRotation(-back);
+            var barrel = Matrix4x4.CreateScale(0.016f, 0.06f, 0.016f) * Matrix4x4.CreateRotationX(MathF.PI / 2) *
+                         Matrix4x4.CreateTranslation(0, 0, -0.075f) * Matrix4x4.CreateFromQuaternion(lean) * Matrix4x4.CreateTranslation(pos);
             r.DrawMarker(PrimitiveType.Cylinder, barrel, baseColor, glow);
             var tipSize = controlled ? 0.022f : 0.016f;
             r.DrawMarker(PrimitiveType.Sphere, Matrix4x4.CreateScale(tipSize) * Matrix4x4.CreateTranslation(pos),

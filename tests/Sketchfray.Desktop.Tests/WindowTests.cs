@@ -53,17 +53,25 @@ public sealed class WindowTests
     }
 
     [XvfbFact]
-    public void Phone_demo_draws_a_stroke_where_the_finger_drags()
+    public void Phone_demo_takes_taps_typing_and_a_dragged_stroke()
     {
         var (code, output, shot) = DesktopRunner.Run("demo --phone", """
             0.2 key f1
-            0.5 drag 60 250 300 350 0.6
-            """, after: 1.6, 540, 960);
+            0.3 click 340 840
+            0.5 type Ada
+            0.8 click 340 901
+            1.0 drag 60 250 300 350 0.6
+            """, after: 2.0, 540, 960);
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.NotNull(shot);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
-        Assert.True(shot.Count(40, 220, 330, 380, Magenta) > 500, "the finger's stroke is missing");
+        var stroke = shot.Count(40, 220, 330, 380, Magenta);
+        Assert.True(stroke > 500, $"the finger's stroke is missing ({stroke} pixels)");
         Assert.True(shot.Count(0, 0, 540, 200, Magenta) < 50, "stroke pixels appeared where the finger never went");
+        var green = shot.Count(0, 460, 260, 780, Green);
+        Assert.True(green > 20_000, $"the tap missed the button: the cube is not green ({green} pixels)");
+        var ink = shot.Count(182, 818, 498, 862, Dark);
+        Assert.True(ink > 60, $"the typed name is not in the field ({ink} ink pixels)");
     }
 
     [Theory]
