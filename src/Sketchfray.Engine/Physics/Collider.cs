@@ -51,7 +51,11 @@ public abstract class Collider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        if (!Geometry.Raycast(Current(), ray.origin, ray.direction, maxDistance, 0f, out var d, out var n)) return false;
+        ref readonly var s = ref Current();
+        var found = s.Mesh is { } mesh
+            ? mesh.RaycastTriangles(ray.origin, ray.direction, maxDistance, out var d, out var n)
+            : Geometry.Raycast(s, ray.origin, ray.direction, maxDistance, 0f, out d, out n);
+        if (!found) return false;
         hit = new RaycastHit { collider = this, distance = d, normal = n, point = ray.origin + ray.direction * d };
         return true;
     }
