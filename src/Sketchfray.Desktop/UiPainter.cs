@@ -95,11 +95,32 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
             if (list[i].renderMode == RenderMode.WorldSpace && list[i].CanvasSize() is { X: > 0, Y: > 0 }) _worldCanvases.Add(list[i]);
         if (_worldCanvases.Count == 0) return;
 
+        // Panels are see-through at their edges and often overlap: far ones first, and none hides another by depth.
+        SortFarToNear(_worldCanvases, Coordinates.FromRaylib(camera.Position));
         Raylib.EndMode3D();
         foreach (var c in _worldCanvases) RenderCanvasTexture(c);
         Raylib.BeginMode3D(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         foreach (var c in _worldCanvases) DrawCanvasQuad(c);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
+
+    static void SortFarToNear(List<Canvas> list, Vector3 eye)
+    {
+        // Insertion sort: a handful of canvases, and no comparison delegate to allocate.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var d = Distance(item, eye);
+            var j = i - 1;
+            while (j >= 0 && Distance(list[j], eye) < d) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    static float Distance(Canvas c, Vector3 eye) => Vector3.DistanceSquared(c.CanvasToWorld(c.CanvasSize() * 0.5f), eye);
 
     /// <summary>
     /// Paints one world-space canvas and draws it as a quad. Call it inside the 3D view of <paramref name="camera"/>;
