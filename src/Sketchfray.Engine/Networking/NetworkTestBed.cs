@@ -77,8 +77,8 @@ public sealed class NetworkTestBed : IDisposable
     }
 
     /// <summary>
-    /// A server on real loopback UDP sockets (free ports). Each lockstep frame also sleeps a millisecond so the
-    /// sockets' threads keep up with virtual time; allow a few virtual seconds for the first connection.
+    /// A server on real loopback UDP sockets (free ports). Each lockstep frame also sleeps a little, so virtual
+    /// time runs at most <see cref="MaxSpeedUp"/> times faster than real time and the sockets' threads keep up.
     /// </summary>
     public static NetworkTestBed Udp(Lockstep lockstep, params string[] regions)
     {
@@ -94,11 +94,24 @@ public sealed class NetworkTestBed : IDisposable
 
     static string Address(string region) => $"sketchfray-{region}";
 
+    readonly System.Diagnostics.Stopwatch _real = System.Diagnostics.Stopwatch.StartNew();
+    double _virtualStart = double.NaN;
+
+    /// <summary>
+    /// Over UDP, how much faster than real time virtual time may run. Sockets answer in real time, so a
+    /// limit in virtual seconds must stand for some real time too, or a busy machine fails a wait that a
+    /// moment longer would have passed.
+    /// </summary>
+    public double MaxSpeedUp { get; set; } = 4;
+
     void Pump()
     {
         if (_disposed) return;
         Server.Poll();
-        if (Wire is null) Thread.Sleep(1);
+        if (Wire is not null) return;
+        if (double.IsNaN(_virtualStart)) _virtualStart = Lockstep.Clock.Now;
+        var ahead = (Lockstep.Clock.Now - _virtualStart) / MaxSpeedUp - _real.Elapsed.TotalSeconds;
+        Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(Math.Min(ahead, 0.05)) : TimeSpan.FromMilliseconds(1));
     }
 
     void LogServer(NetLogLevel level, string line) =>
