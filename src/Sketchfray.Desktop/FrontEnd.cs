@@ -21,6 +21,9 @@ internal sealed class FrontEndOptions
     public float? fixedDt;
     public bool mute;
     public DesktopSettings? settings;
+
+    /// <summary>Work on the main thread before each frame's step (the embedded room service's poll).</summary>
+    public Action? beforeStep;
 }
 
 /// <summary>
@@ -113,6 +116,8 @@ internal sealed class FrontEnd
                 TouchInput.Feed(world, phoneMode: !_o.headset);
             }
             fixedClock?.Advance(_o.fixedDt!.Value);
+            try { _o.beforeStep?.Invoke(); }
+            catch (Exception e) { Log.Error($"The embedded room service failed: {e.Message}"); }
             world.Step();
             if (world.QuitRequested) quit = true;
             sound.Update(world);

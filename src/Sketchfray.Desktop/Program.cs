@@ -72,8 +72,10 @@ namespace Sketchfray.Desktop
         {
             var useDemo = cmd.demo || !GameHasScenes();
             if (useDemo && !cmd.demo) Log.Info("The game's scenes are not in this build yet: showing the demo scene");
+            using var embedded = headset && !useDemo && settings?.serviceHost == null ? StartEmbeddedService() : null;
             var options = new FrontEndOptions
             {
+                beforeStep = embedded == null ? null : embedded.Poll,
                 headset = headset,
                 width = cmd.width ?? (headset ? 1280 : 540),
                 height = cmd.height ?? (headset ? 720 : 960),
@@ -90,6 +92,27 @@ namespace Sketchfray.Desktop
                     : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join)),
             };
             return new FrontEnd(options).Run();
+        }
+
+        /// <summary>
+        /// The headset with no room service configured serves rooms itself, so phones on this machine or network
+        /// can join; when the ports are taken, a service already runs here and the headset uses that one.
+        /// </summary>
+        static Sketchfray.Net.Server.RoomServer? StartEmbeddedService()
+        {
+            var server = new Sketchfray.Net.Server.RoomServer();
+            try
+            {
+                server.Start();
+                Log.Info("Serving rooms from this headset (no room service configured)");
+                return server;
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                server.Dispose();
+                Log.Info($"The room service ports are taken ({e.Message}): using the service already running on this machine");
+                return null;
+            }
         }
 
         static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join) => new()
@@ -141,7 +164,7 @@ namespace Sketchfray.Desktop
             }
         }
 
-        /// <summary>One machine, several windows: Raylib opens one window per process, so each window is a child process.</summary>
+        /// <summary>One machine, several windows: Raylib opens one window per process, so the headset and each phone are child processes.</summary>
         static int RunParty(CommandLine cmd)
         {
             if (cmd.bots > 0)
@@ -149,9 +172,9 @@ namespace Sketchfray.Desktop
                 Console.Error.WriteLine("sketchfray: headless phone bots are not part of this build yet; use --phones N for phone windows");
                 return 2;
             }
-            if (!GameHasScenes() || Type.GetType("Sketchfray.Net.Server.ServerHost, Sketchfray.Net") == null)
+            if (!GameHasScenes())
             {
-                Console.Error.WriteLine("sketchfray: the party needs the game's scenes and the room service, which are not part of this build yet");
+                Console.Error.WriteLine("sketchfray: the party needs the game's scenes, which are not part of this build yet");
                 return 2;
             }
             var self = Environment.ProcessPath ?? "sketchfray";
@@ -169,14 +192,9 @@ namespace Sketchfray.Desktop
             }
             try
             {
-                var server = Start("server");
-                Thread.Sleep(500);
-                if (server.HasExited)
-                {
-                    Console.Error.WriteLine($"sketchfray: the room service exited with code {server.ExitCode}");
-                    return 1;
-                }
+                // The headset serves the rooms itself; the phones join it.
                 var headset = Start("headset");
+                Thread.Sleep(1000);
                 for (var i = 0; i < cmd.phones; i++) Start("phone");
                 headset.WaitForExit();
                 return headset.ExitCode;
