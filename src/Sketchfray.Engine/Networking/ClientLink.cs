@@ -79,6 +79,12 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
             _session.Queue(s => s.HandleJoinFailed(false, ErrorCode.OperationFailed, "the room service is not ready"));
     }
 
+    public override void RejoinRoom(string name)
+    {
+        if (!_client.RejoinRoom(name))
+            _session.Queue(s => s.HandleJoinFailed(false, ErrorCode.OperationFailed, "the room service is not ready"));
+    }
+
     public override void LeaveRoom(bool becomeInactive)
     {
         if (!_client.LeaveRoom(becomeInactive)) _session.Queue(s => s.HandleLeftRoom(_client.IsConnected));

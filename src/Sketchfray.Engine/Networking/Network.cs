@@ -63,6 +63,7 @@ public static class Network
     public static bool CreateRoom(string? name, RoomOptions? options = null) => S.CreateRoom(name, options);
     public static bool JoinRoom(string name) => S.JoinRoom(name);
     public static bool JoinOrCreateRoom(string name, RoomOptions? options = null) => S.JoinOrCreateRoom(name, options);
+    public static bool RejoinRoom(string name) => S.RejoinRoom(name);
     public static bool LeaveRoom(bool becomeInactive = true) => S.LeaveRoom(becomeInactive);
 
     /// <summary>Sends a room event; it reaches the receivers' NetworkBehaviour.OnEvent on their next frame.</summary>

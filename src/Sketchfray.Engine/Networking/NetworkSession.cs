@@ -272,7 +272,10 @@ public sealed partial class NetworkSession : IFrameSystem
 
     public bool JoinOrCreateRoom(string name, RoomOptions? options = null) => StartJoin(name, options ?? new RoomOptions(), create: true, joinIfExists: true);
 
-    bool StartJoin(string? name, RoomOptions? options, bool create, bool joinIfExists)
+    /// <summary>Returns to a room this user left as inactive (within its player time-to-live), keeping the actor number.</summary>
+    public bool RejoinRoom(string name) => StartJoin(name, null, create: false, joinIfExists: false, rejoin: true);
+
+    bool StartJoin(string? name, RoomOptions? options, bool create, bool joinIfExists, bool rejoin = false)
     {
         if (State != ClientState.ConnectedToMaster || _link is null)
         {
@@ -294,6 +297,7 @@ public sealed partial class NetworkSession : IFrameSystem
         State = ClientState.Joining;
         InLobby = false;
         if (create) _link.CreateRoom(name, options!, joinIfExists);
+        else if (rejoin) _link.RejoinRoom(name);
         else _link.JoinRoom(name);
         return true;
     }

@@ -19,6 +19,8 @@ internal abstract class RoomLink
     public abstract void Disconnect();
     public abstract void CreateRoom(string name, RoomOptions options, bool joinIfExists);
     public abstract void JoinRoom(string name);
+    /// <summary>Returns to a room this user left as inactive, under the same actor number.</summary>
+    public virtual void RejoinRoom(string name) => JoinRoom(name);
     public abstract void LeaveRoom(bool becomeInactive);
     public abstract void SetNickName(string nickName);
 

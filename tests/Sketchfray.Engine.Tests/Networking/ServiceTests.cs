@@ -90,6 +90,25 @@ public sealed class ServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_left_as_inactive_rejoins_under_the_same_number()
+    {
+        var host = _f.Client("The Artist");
+        var phone = _f.Client("Ada");
+        _f.Bed.Join(host, Code, new RoomOptions { PlayerTtl = 60_000 });
+        _f.Bed.Join(phone, Code);
+        _f.Bed.RunUntilAllSee(2, host, phone);
+        var actor = Session(phone).LocalPlayer.ActorNumber;
+
+        In(phone, () => Network.LeaveRoom(becomeInactive: true));
+        _f.RunUntil("the host sees Ada inactive", () => Session(host).GetPlayer(actor)?.IsInactive == true);
+        Assert.Contains("left Ada", Probe(host).heard);
+
+        In(phone, () => Network.RejoinRoom(Code));
+        _f.RunUntil("Ada is back", () => Session(phone).InRoom && Session(host).GetPlayer(actor)?.IsInactive == false);
+        Assert.Equal(actor, Session(phone).LocalPlayer.ActorNumber);
+    }
+
+    [Fact]
     public void The_master_closes_a_players_connection()
     {
         var (host, phone) = HostAndPhone();
