@@ -32,8 +32,9 @@ public static class TouchInput
 
     public static void Feed(World world, bool phoneMode)
     {
-        if (!phoneMode) return;
         var s = InputState.Of(world);
+        SleepGuard.Update(s.sleepTimeout == SleepTimeout.NeverSleep);
+        if (!phoneMode) return;
         var p = Pinches.For(world);
         // Fed at most once per engine frame, whoever calls (the main loop, or the UI painter when the loop does not).
         if (p.fedFrame == s.frame) return;
@@ -81,5 +82,59 @@ public static class TouchInput
     {
         readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Pinch> _table = new();
         public Pinch For(World w) => _table.GetOrCreateValue(w);
+    }
+}
+
+/// <summary>
+/// Honours <see cref="Screen.sleepTimeout"/> = <see cref="SleepTimeout.NeverSleep"/> on the desktop: on X11 the
+/// screen saver's idle timer is reset every 20 seconds (as any input would), on Windows the display is kept on
+/// through the execution state. Elsewhere (Wayland without X, macOS) it cannot be done from here and is left alone.
+/// </summary>
+internal static class SleepGuard
+{
+    const double Interval = 20.0;
+    static double _last = double.NegativeInfinity;
+    static IntPtr _display;
+    static bool _unavailable;
+    static bool _windowsHeld;
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XResetScreenSaver(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")] static extern uint SetThreadExecutionState(uint flags);
+
+    const uint EsContinuous = 0x80000000, EsDisplayRequired = 0x00000002, EsSystemRequired = 0x00000001;
+
+    public static void Update(bool neverSleep)
+    {
+        if (_unavailable) return;
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                if (neverSleep == _windowsHeld) return;
+                SetThreadExecutionState(neverSleep ? EsContinuous | EsDisplayRequired | EsSystemRequired : EsContinuous);
+                _windowsHeld = neverSleep;
+                return;
+            }
+            if (!neverSleep || !OperatingSystem.IsLinux()) return;
+            var now = Raylib.GetTime();
+            if (now - _last < Interval) return;
+            _last = now;
+            if (_display == IntPtr.Zero) _display = XOpenDisplay(IntPtr.Zero);
+            if (_display == IntPtr.Zero) { Unavailable("no X display"); return; }
+            XResetScreenSaver(_display);
+            XFlush(_display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Unavailable(e.Message);
+        }
+    }
+
+    static void Unavailable(string why)
+    {
+        _unavailable = true;
+        Log.Info($"The screen may still dim: keeping it awake is not possible here ({why})");
     }
 }
