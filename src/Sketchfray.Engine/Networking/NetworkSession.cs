@@ -3,19 +3,6 @@ using Sketchfray.Engine.Core;
 
 namespace Sketchfray.Engine.Networking;
 
-/// <summary>Where a client stands with the room service.</summary>
-public enum ClientState
-{
-    Disconnected,
-    Connecting,
-    /// <summary>Connected and ready to create or join a room.</summary>
-    ConnectedToMaster,
-    Joining,
-    InRoom,
-    Leaving,
-    Disconnecting,
-}
-
 /// <summary>
 /// One world's connection to the room service: the client (or the offline room), the local player, the room,
 /// the networked views and the send clock. It hooks the frame at <see cref="FramePhase.Dispatch"/> (incoming
