@@ -131,7 +131,7 @@ internal sealed class FrontEnd
                 renderer.End();
             }
             ui?.PaintScreenSpace(world, w, h);
-            help.Draw(w, h, xr != null ? $"Hand: {(xr.rightHandControlled ? "right" : "left")}   depth {xr.depth:0.00} m" : null);
+            help.Draw(w, h, xr != null ? HandStatus(xr) : null, (ui as UiPainter)?.Fonts);
 
             frame++;
             var due = _o.screenshot != null && elapsed >= _o.screenshotAfter;
@@ -154,6 +154,22 @@ internal sealed class FrontEnd
         renderer.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    string? _status;
+    bool _statusRight;
+    float _statusDepth = -1;
+
+    /// <summary>The help card's status line, rebuilt only when it changes (no string per frame).</summary>
+    string HandStatus(DesktopXRInput xr)
+    {
+        if (_status == null || _statusRight != xr.rightHandControlled || _statusDepth != xr.depth)
+        {
+            _statusRight = xr.rightHandControlled;
+            _statusDepth = xr.depth;
+            _status = $"Hand: {(_statusRight ? "right" : "left")}    depth {_statusDepth:0.00} m";
+        }
+        return _status;
     }
 
     static void OpenUrl(string url)
