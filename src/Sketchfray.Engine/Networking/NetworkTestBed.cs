@@ -16,7 +16,7 @@ namespace Sketchfray.Engine.Networking;
 /// var phone = bed.AddClient("Ada");
 /// bed.Join(host, "ABCD", new RoomOptions { MaxPlayers = 6 }); // connects, creates or joins, runs until in the room
 /// bed.Join(phone, "ABCD");
-/// party.RunUntil("ada sees two players", () => bed.Session(phone).PlayerList.Length == 2, seconds: 5);
+/// party.RunUntil("ada sees two players", () => NetworkSession.Of(phone).PlayerList.Length == 2, seconds: 5);
 /// </code>
 /// A world made elsewhere (with its scenes and templates registered first) joins the bed with
 /// <see cref="Attach"/>; after that, game code connects the usual way (<c>Network.ConnectUsingSettings()</c>,
