@@ -68,9 +68,9 @@ public sealed class EventSystem : IFrameSystem
             var old = _selected;
             _selected = selected;
             if (old != null)
-                foreach (var h in old.GetComponents<IDeselectHandler>()) Safe(() => h.OnDeselect(_base), "OnDeselect");
+                Send<IDeselectHandler, BaseEventData>(old, _base, static (h, e) => h.OnDeselect(e), "OnDeselect");
             if (selected != null)
-                foreach (var h in selected.GetComponents<ISelectHandler>()) Safe(() => h.OnSelect(_base), "OnSelect");
+                Send<ISelectHandler, BaseEventData>(selected, _base, static (h, e) => h.OnSelect(e), "OnSelect");
         }
         finally { _selecting = false; }
     }
@@ -149,7 +149,7 @@ public sealed class EventSystem : IFrameSystem
                 if (_selected == null) break;
             }
             if (!_base.used && _selected != null && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)))
-                foreach (var h in _selected.GetComponents<ISubmitHandler>()) Safe(() => h.OnSubmit(_base), "OnSubmit");
+                Send<ISubmitHandler, BaseEventData>(_selected, _base, static (h, e) => h.OnSubmit(e), "OnSubmit");
         }
     }
 
@@ -186,14 +186,14 @@ public sealed class EventSystem : IFrameSystem
                 if (!p.useDragThreshold || moved.LengthSquared() >= threshold * threshold) BeginDrag(p);
             }
             if (p.dragging && (p.delta != Vector2.Zero || isRay))
-                foreach (var h in p.pointerDrag.GetComponents<IDragHandler>()) Safe(() => h.OnDrag(p), "OnDrag");
+                Send<IDragHandler, PointerEventData>(p.pointerDrag, p, static (h, e) => h.OnDrag(e), "OnDrag");
         }
 
         if (scroll != Vector2.Zero && hit != null)
         {
             var target = FindUp<IScrollHandler>(hit);
             if (target != null)
-                foreach (var h in target.GetComponents<IScrollHandler>()) Safe(() => h.OnScroll(p), "OnScroll");
+                Send<IScrollHandler, PointerEventData>(target, p, static (h, e) => h.OnScroll(e), "OnScroll");
         }
     }
 
@@ -216,7 +216,7 @@ public sealed class EventSystem : IFrameSystem
         {
             pressTarget = FindUp<IPointerDownHandler>(hit);
             if (pressTarget != null)
-                foreach (var h in pressTarget.GetComponents<IPointerDownHandler>()) Safe(() => h.OnPointerDown(p), "OnPointerDown");
+                Send<IPointerDownHandler, PointerEventData>(pressTarget, p, static (h, e) => h.OnPointerDown(e), "OnPointerDown");
             pressTarget ??= FindUp<IPointerClickHandler>(hit);
         }
         var now = _world.Time.unscaledTime;
@@ -226,18 +226,18 @@ public sealed class EventSystem : IFrameSystem
 
         p.pointerDrag = hit == null ? null : FindUp<IDragHandler>(hit);
         if (p.pointerDrag != null)
-            foreach (var h in p.pointerDrag.GetComponents<IInitializePotentialDragHandler>()) Safe(() => h.OnInitializePotentialDrag(p), "OnInitializePotentialDrag");
+            Send<IInitializePotentialDragHandler, PointerEventData>(p.pointerDrag, p, static (h, e) => h.OnInitializePotentialDrag(e), "OnInitializePotentialDrag");
     }
 
     void BeginDrag(PointerEventData p)
     {
         if (p.pointerDrag == null) return;
         p.dragging = true;
-        foreach (var h in p.pointerDrag.GetComponents<IBeginDragHandler>()) Safe(() => h.OnBeginDrag(p), "OnBeginDrag");
+        Send<IBeginDragHandler, PointerEventData>(p.pointerDrag, p, static (h, e) => h.OnBeginDrag(e), "OnBeginDrag");
         // A drag that belongs to something else (a scroll view under a button) takes the press away from it.
         if (p.pointerPress != null && p.pointerPress != p.pointerDrag)
         {
-            foreach (var h in p.pointerPress.GetComponents<IPointerUpHandler>()) Safe(() => h.OnPointerUp(p), "OnPointerUp");
+            Send<IPointerUpHandler, PointerEventData>(p.pointerPress, p, static (h, e) => h.OnPointerUp(e), "OnPointerUp");
             p.eligibleForClick = false;
             p.pointerPress = null;
         }
@@ -249,13 +249,13 @@ public sealed class EventSystem : IFrameSystem
         var press = p.pointerPress;
         if (press != null)
         {
-            foreach (var h in press.GetComponents<IPointerUpHandler>()) Safe(() => h.OnPointerUp(p), "OnPointerUp");
+            Send<IPointerUpHandler, PointerEventData>(press, p, static (h, e) => h.OnPointerUp(e), "OnPointerUp");
             var clickTarget = p.pointerCurrentRaycast == null ? null : FindUp<IPointerClickHandler>(p.pointerCurrentRaycast);
             if (p.eligibleForClick && clickTarget != null && clickTarget == press)
-                foreach (var h in press.GetComponents<IPointerClickHandler>()) Safe(() => h.OnPointerClick(p), "OnPointerClick");
+                Send<IPointerClickHandler, PointerEventData>(press, p, static (h, e) => h.OnPointerClick(e), "OnPointerClick");
         }
         if (p.pointerDrag != null && p.dragging)
-            foreach (var h in p.pointerDrag.GetComponents<IEndDragHandler>()) Safe(() => h.OnEndDrag(p), "OnEndDrag");
+            Send<IEndDragHandler, PointerEventData>(p.pointerDrag, p, static (h, e) => h.OnEndDrag(e), "OnEndDrag");
         p.dragging = false;
         p.pointerDrag = null;
         p.eligibleForClick = false;
@@ -280,10 +280,10 @@ public sealed class EventSystem : IFrameSystem
         // Exit the old chain up to the common ancestor, enter the new chain from it.
         var common = CommonAncestor(old, hit);
         for (var t = old?.transform; t != null && (common == null || t != common.transform); t = t.parent)
-            foreach (var h in t.gameObject.GetComponents<IPointerExitHandler>()) Safe(() => h.OnPointerExit(p), "OnPointerExit");
+            Send<IPointerExitHandler, PointerEventData>(t.gameObject, p, static (h, e) => h.OnPointerExit(e), "OnPointerExit");
         p.pointerEnter = hit;
         for (var t = hit?.transform; t != null && (common == null || t != common.transform); t = t.parent)
-            foreach (var h in t.gameObject.GetComponents<IPointerEnterHandler>()) Safe(() => h.OnPointerEnter(p), "OnPointerEnter");
+            Send<IPointerEnterHandler, PointerEventData>(t.gameObject, p, static (h, e) => h.OnPointerEnter(e), "OnPointerEnter");
     }
 
     static GameObject? CommonAncestor(GameObject? a, GameObject? b)
@@ -322,10 +322,17 @@ public sealed class EventSystem : IFrameSystem
         return null;
     }
 
-    void Safe(Action action, string what)
+    // Handlers are called through static lambdas, so routing allocates nothing (a capturing lambda anywhere in a
+    // method would allocate its closure on every call, even when no event is sent).
+    static void Send<THandler, TData>(GameObject target, TData data, Action<THandler, TData> call, string what) where THandler : class
     {
-        try { action(); }
-        catch (Exception e) { Log.Error($"UI {what} failed: {e}"); }
+        var comps = target.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not THandler h || comps[i].IsDestroyed) continue;
+            try { call(h, data); }
+            catch (Exception e) { Log.Error($"UI {what} failed: {e}"); }
+        }
     }
 
     // ---- hit testing ----------------------------------------------------------------------------------------
