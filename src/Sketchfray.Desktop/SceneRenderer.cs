@@ -7,6 +7,7 @@ using EngineColor = Sketchfray.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 using Material = Raylib_cs.Material;
 using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Sketchfray.Desktop;
 
@@ -23,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Texture2D _particleTexture;
     readonly Sketchfray.Engine.Rendering.Mesh _capSphere = Primitives.SharedMesh(PrimitiveType.Sphere);
     readonly List<Renderer> _transparent = [];
+    readonly Dictionary<Sketchfray.Engine.Rendering.Texture2D, (Texture2D Texture, int Version)> _textures = [];
+    Texture2D _white;
 
     public SceneRenderer()
     {
@@ -30,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (_shader.IsValid) _material.Shader = _shader.shader;
         else Log.Error("The lit shader did not compile; drawing with Raylib's default shader");
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         var img = Raylib.GenImageGradientRadial(32, 32, 0.3f, RlColor.White, new RlColor(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -133,7 +137,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (pieces == null) return;
                 var m = Coordinates.ToRaylib(r.transform.localToWorldMatrix);
                 SetColor(color);
+                var texture = flat == null ? mat?.mainTexture : null;
+                if (texture != null) _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(texture);
                 foreach (var p in pieces) Raylib.DrawMesh(p, _material, m);
+                if (texture != null) _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
                 break;
             case LineRenderer lr:
                 DrawLine(lr, color, extrude);
@@ -166,6 +173,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = Coordinates.ToRaylib(Matrix4x4.CreateScale(width) * Matrix4x4.CreateTranslation(at));
         SetColor(new EngineColor(material.r * vertex.r, material.g * vertex.g, material.b * vertex.b, material.a * vertex.a));
         foreach (var p in sphere) Raylib.DrawMesh(p, _material, m);
+    }
+
+    /// <summary>The GPU copy of an engine texture, uploaded again after each Apply.</summary>
+    Texture2D Upload(Sketchfray.Engine.Rendering.Texture2D tex)
+    {
+        if (_textures.TryGetValue(tex, out var have) && have.Version == tex.version) return have.Texture;
+        if (have.Texture.Id != 0) Raylib.UnloadTexture(have.Texture);
+        var w = tex.width;
+        var h = tex.height;
+        var pixels = new RlColor[w * h];
+        var src = tex.Pixels;
+        // Engine rows run bottom-up, Raylib's top-down.
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                pixels[(h - 1 - y) * w + x] = Coordinates.ToRaylib(src[y * w + x]);
+        Texture2D gpu;
+        fixed (RlColor* p = pixels)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(gpu, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        _textures[tex] = (gpu, tex.version);
+        return gpu;
     }
 
     void SetColor(EngineColor c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = Coordinates.ToRaylib(c);
@@ -230,6 +261,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _lines.Dispose();
         Raylib.UnloadTexture(_particleTexture);
+        foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
         _shader.Dispose();
     }
 }

@@ -36,7 +36,15 @@ public static class DemoScene
 
             var floor = Primitives.Create(PrimitiveType.Plane, "Floor");
             floor.transform.localScale = new Vector3(4f, 1f, 4f);
-            floor.GetComponent<MeshRenderer>()!.material.color = new EngineColor(0.55f, 0.75f, 0.5f);
+            var floorMaterial = floor.GetComponent<MeshRenderer>()!.material;
+            floorMaterial.color = new EngineColor(0.55f, 0.75f, 0.5f);
+            // A checker of 2.5 m squares, so distances on the floor read at a glance.
+            var checker = new Texture2D(16, 16) { name = "Checker", filterMode = FilterMode.Point };
+            for (var y = 0; y < 16; y++)
+                for (var x = 0; x < 16; x++)
+                    checker.SetPixel(x, y, (x + y) % 2 == 0 ? EngineColor.white : new EngineColor(0.86f, 0.92f, 0.84f));
+            checker.Apply();
+            floorMaterial.mainTexture = checker;
 
             var cube = Primitives.Create(PrimitiveType.Cube, "Orange Cube");
             cube.transform.position = new Vector3(-0.7f, 0.5f, 2.6f);
