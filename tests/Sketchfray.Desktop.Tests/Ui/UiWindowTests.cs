@@ -38,4 +38,21 @@ public sealed class UiWindowTests
         Assert.True(shot.Count(FieldX0, FieldY0, FieldX1, FieldY1, Ink) < 20, "ink in an empty field");
         Assert.True(shot.Count(190, 808, 490, 818, FocusBlue) < 30, "a focus ring on a field nobody touched");
     }
+
+    static bool Board((byte R, byte G, byte B) c) => c.R is > 20 and < 60 && c.G is > 25 and < 65 && c.B is > 45 and < 95;
+    static bool White((byte R, byte G, byte B) c) => c.R > 215 && c.G > 215 && c.B > 215;
+
+    [XvfbFact]
+    public void A_world_space_sign_shows_its_white_title_on_its_dark_board_in_the_3D_view()
+    {
+        // The demo's sign stands up and to the left, turned a little towards the viewer.
+        var (code, output, shot) = DesktopRunner.Run("demo", "0.2 key f1\n", after: 1.0, 1280, 720);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.NotNull(shot);
+        var board = shot.Count(280, 268, 520, 338, Board);
+        var title = shot.Count(300, 280, 500, 320, White);
+        Assert.True(board > 8000, $"the sign's board is missing ({board} pixels)");
+        Assert.True(title > 300, $"the sign's title is missing ({title} white pixels)");
+        Assert.True(shot.Count(280, 200, 520, 250, Board) < 500, "board pixels above the sign");
+    }
 }
