@@ -14,6 +14,7 @@ public sealed class WindowTests
     // Type a name into the screen-space field, press the button (the cube turns green and the world-space sign
     // greets the name), then draw a zig-zag in the air with the right hand.
     const string HeadsetScript = """
+        0.1 key f1
         0.3 click 1100 590
         0.5 type Ada
         0.8 click 1100 665
@@ -45,18 +46,15 @@ public sealed class WindowTests
         var ink = shot.Count(925, 578, 1235, 618, Dark);
         Assert.True(ink > 100, $"the typed name is not in the field ({ink} ink pixels)");
         // The world-space sign now greets in light letters on its dark board.
-        var board = shot.Count(600, 205, 785, 268, Dark);
-        var letters = shot.Count(600, 205, 785, 268, Light);
+        var board = shot.Count(290, 272, 510, 334, Dark);
+        var letters = shot.Count(290, 272, 510, 334, Light);
         Assert.True(board > 5000 && letters > 60, $"the world-space sign is missing its board or text ({board} board, {letters} letter pixels)");
-        // The help card is open at start, top left.
-        Assert.True(shot.Count(10, 10, 300, 300, c => c.R < 60 && c.G < 60 && c.B < 80) > 20_000, "the help card is missing");
     }
 
     [XvfbFact]
     public void Phone_demo_takes_taps_typing_and_a_dragged_stroke()
     {
         var (code, output, shot) = DesktopRunner.Run("demo --phone", """
-            0.2 key f1
             0.3 click 340 840
             0.5 type Ada
             0.8 click 340 901
@@ -72,6 +70,9 @@ public sealed class WindowTests
         Assert.True(green > 20_000, $"the tap missed the button: the cube is not green ({green} pixels)");
         var ink = shot.Count(182, 818, 498, 862, Dark);
         Assert.True(ink > 60, $"the typed name is not in the field ({ink} ink pixels)");
+        // The help card is open at start, top left, until F1.
+        var card = shot.Count(12, 12, 340, 140, c => c.R < 60 && c.G < 60 && c.B < 80);
+        Assert.True(card > 15_000, $"the help card is missing ({card} pixels)");
     }
 
     [Theory]

@@ -89,8 +89,8 @@ public static class DemoScene
 
             // A world-space sign.
             var sign = Ui.WorldCanvas(world, "Sign", new Vector2(600, 200), 0.002f);
-            sign.transform.position = new Vector3(0.3f, 2.35f, 3.8f);
-            sign.transform.rotation = VectorMath.Euler(0, 10, 0);
+            sign.transform.position = new Vector3(-1.2f, 1.9f, 3.2f);
+            sign.transform.rotation = VectorMath.Euler(0, -15, 0);
             var signPanel = Ui.Panel(sign.transform, "Board", new EngineColor(0.12f, 0.14f, 0.22f, 0.92f));
             signPanel.rectTransform.Stretch();
             Ui.Label(signPanel.transform, "Title", "Draw in the air!", 56f, color: EngineColor.white).rectTransform.Stretch(10, 10, 10, 10);
