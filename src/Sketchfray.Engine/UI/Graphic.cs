@@ -95,7 +95,10 @@ public sealed class TextLabel : Graphic
     public TextOverflowMode overflowMode = TextOverflowMode.Overflow;
     public bool enableWordWrapping = true;
 
-    /// <summary>The text is written right to left (Arabic, Hebrew): the painter shapes and reorders each line for display.</summary>
+    /// <summary>
+    /// The text is in reading order and right to left (Arabic, Hebrew): layout joins and reorders each line for
+    /// display and starts it at the right. Leave it off for text already passed through <see cref="RtlShaper.Shape"/>.
+    /// </summary>
     public bool isRightToLeftText;
 
     /// <summary>Extra space between lines, as a fraction of the font size.</summary>

@@ -105,7 +105,9 @@ public sealed class TextLayout
     public static TextLayout Build(string text, Vector2 box, ITextMeasurer measurer, Style style)
     {
         var runs = style.Rich ? RichText.Parse(text) : Plain(text);
-        if (style.RightToLeft || HasRtl(runs))
+        // Only labels marked right to left are shaped here: text the game already passed through RtlShaper.Shape
+        // is in display order, and shaping it again would reverse it back.
+        if (style.RightToLeft)
             for (var i = 0; i < runs.Count; i++)
                 if (!runs[i].isSprite) runs[i] = runs[i] with { text = RtlShaper.JoinArabic(runs[i].text) };
 
@@ -124,12 +126,6 @@ public sealed class TextLayout
     }
 
     static bool Fits(TextLayout l, Vector2 box) => l.height <= box.Y + 0.01f && l.width <= box.X + 0.01f;
-
-    static bool HasRtl(List<RichTextRun> runs)
-    {
-        foreach (var r in runs) if (RtlShaper.ContainsRtl(r.text)) return true;
-        return false;
-    }
 
     static List<RichTextRun> Plain(string text)
     {
@@ -343,7 +339,7 @@ public sealed class TextLayout
         var text = chars.ToString();
         var order = new int[text.Length];
         var levels = new byte[text.Length];
-        if (style.RightToLeft || RtlShaper.ContainsRtl(text)) RtlShaper.Reorder(text, order, levels, style.RightToLeft ? true : null);
+        if (style.RightToLeft) RtlShaper.Reorder(text, order, levels, true);
         else for (var i = 0; i < order.Length; i++) order[i] = i;
 
         var x = 0f;

@@ -80,6 +80,14 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void Text_already_shaped_for_display_is_drawn_as_given()
+    {
+        var shaped = RtlShaper.Shape("שלום עולם");
+        var l = TextLayout.Build(shaped, new Vector2(200, 100), M, Style());
+        Assert.Equal([shaped], Lines(l));
+    }
+
+    [Fact]
     public void A_label_measures_its_preferred_size_with_the_worlds_measurer()
     {
         var f = new UiFixture();
