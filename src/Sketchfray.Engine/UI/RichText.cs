@@ -116,6 +116,7 @@ public static class RichText
         Action flush, Action lineBreak, List<RichTextRun> runs)
     {
         if (tag.Length == 0 || char.IsWhiteSpace(tag[0])) return false; // "a < b > c" is comparison, not a tag
+        if (tag.Contains(TagBreaker)) return false; // escaped text, whatever reordering it went through since
         var t = tag.TrimEnd();
         var lower = t.ToLowerInvariant();
         switch (lower)

@@ -44,7 +44,10 @@ public static class RtlShaper
             if (i < joined.Length) sb.Append('\n');
             start = i + 1;
         }
-        return sb.ToString();
+        var shaped = sb.ToString();
+        // Reordering moves and mirrors brackets, which could turn escaped text back into a tag: escape it again.
+        if (text.IndexOf(RichText.TagBreaker) >= 0) shaped = RichText.Escape(shaped.Replace(RichText.TagBreaker.ToString(), ""));
+        return shaped;
     }
 
     // ---- Arabic joining ------------------------------------------------------------------------------------

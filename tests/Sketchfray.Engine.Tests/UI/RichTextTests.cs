@@ -55,6 +55,18 @@ public sealed class RichTextTests
         Assert.All(runs.Take(runs.Count - 1), r => Assert.Equal(Color.green, r.color));
     }
 
+    [Theory]
+    [InlineData("<color=red>שלום</color>")]
+    [InlineData("שלום <b>x</b>")]
+    public void An_escaped_name_stays_inert_whether_shaped_before_or_after_escaping(string name)
+    {
+        foreach (var shown in new[] { RichText.Escape(RtlShaper.Shape(name)), RtlShaper.Shape(RichText.Escape(name)) })
+        {
+            var runs = RichText.Parse(shown);
+            Assert.DoesNotContain(runs, r => r.bold || r.color != null || r.isSprite);
+        }
+    }
+
     [Fact]
     public void Escaping_twice_still_shows_the_text_once()
     {
