@@ -146,6 +146,100 @@ public static class Synth
         return AudioClip.Create(name, data, channels, rate);
     }
 
+    /// <summary>Silence of a length (a rest between parts of a sequence).</summary>
+    public static AudioClip Silence(string name, float seconds, int sampleRate = DefaultRate) =>
+        AudioClip.Create(name, Frames(seconds, sampleRate), 1, sampleRate);
+
+    /// <summary>A bass drum: a sine falling quickly from 150 to 45 Hz with a fast decay.</summary>
+    public static AudioClip Kick(string name = "kick", float amplitude = 0.8f, int sampleRate = DefaultRate)
+    {
+        const float seconds = 0.35f;
+        var data = new float[Frames(seconds, sampleRate)];
+        double phase = 0;
+        for (var i = 0; i < data.Length; i++)
+        {
+            var t = i / (float)sampleRate;
+            var f = 45f + 105f * MathF.Exp(-t * 30f);
+            data[i] = MathF.Sin(2f * MathF.PI * (float)(phase - Math.Floor(phase))) * amplitude * MathF.Exp(-t * 9f) * MathF.Min(1f, t * 400f);
+            phase += f / sampleRate;
+        }
+        return AudioClip.Create(name, data, 1, sampleRate);
+    }
+
+    /// <summary>A snare: a short noise burst over a 190 Hz body.</summary>
+    public static AudioClip Snare(string name = "snare", float amplitude = 0.5f, int seed = 7, int sampleRate = DefaultRate)
+    {
+        var body = Tone(name, 190f, 0.2f, Waveform.Triangle, amplitude * 0.5f, new Envelope(0.001f, 0.08f, 0f, 0.01f), sampleRate);
+        var rattle = Noise(name, 0.2f, amplitude * 0.6f, new Envelope(0.001f, 0.15f, 0f, 0.01f), seed, sampleRate);
+        return Mix(name, body, rattle);
+    }
+
+    /// <summary>A closed hi-hat: a very short, bright noise tick.</summary>
+    public static AudioClip HiHat(string name = "hihat", float amplitude = 0.25f, int seed = 11, int sampleRate = DefaultRate)
+    {
+        var tick = Noise(name, 0.06f, amplitude, new Envelope(0.0005f, 0.04f, 0f, 0.005f), seed, sampleRate);
+        return HighPass(name, tick, MathF.Min(6000f, sampleRate * 0.25f)); // keep under the Nyquist limit of low rates
+    }
+
+    /// <summary>Softens a clip by a one-pole low-pass filter (rounds off square and saw tones).</summary>
+    public static AudioClip LowPass(string name, AudioClip source, float cutoffHz)
+    {
+        var a = OnePole(cutoffHz, source.frequency);
+        var ch = source.channels;
+        var data = new float[source.samples.Length];
+        for (var c = 0; c < ch; c++)
+        {
+            var y = 0f;
+            for (var i = c; i < data.Length; i += ch)
+            {
+                y += a * (source.samples[i] - y);
+                data[i] = y;
+            }
+        }
+        return AudioClip.Create(name, data, ch, source.frequency);
+    }
+
+    /// <summary>Thins a clip by taking away what a one-pole low-pass keeps.</summary>
+    public static AudioClip HighPass(string name, AudioClip source, float cutoffHz)
+    {
+        var low = LowPass(name, source, cutoffHz);
+        var data = new float[source.samples.Length];
+        for (var i = 0; i < data.Length; i++) data[i] = source.samples[i] - low.samples[i];
+        return AudioClip.Create(name, data, source.channels, source.frequency);
+    }
+
+    static float OnePole(float cutoffHz, int rate) => 1f - MathF.Exp(-2f * MathF.PI * MathF.Max(1f, cutoffHz) / rate);
+
+    /// <summary>
+    /// A drum or note pattern: each step is <paramref name="stepSeconds"/> long; a clip is placed at every step
+    /// whose character in its row is 'x' (any other character rests). The clip is exactly the pattern long, so
+    /// it loops seamlessly; sounds that ring past the end are cut.
+    /// </summary>
+    public static AudioClip Pattern(string name, float stepSeconds, params (AudioClip sound, string steps)[] rows)
+    {
+        if (rows.Length == 0) return AudioClip.Create(name, 0, 1, DefaultRate);
+        var rate = rows[0].sound.frequency;
+        var stepFrames = Frames(stepSeconds, rate);
+        var steps = 0;
+        foreach (var r in rows)
+        {
+            if (r.sound.channels != 1 || r.sound.frequency != rate)
+                throw new ArgumentException($"{r.sound.name} must be mono at {rate} Hz like the first row");
+            steps = Math.Max(steps, r.steps.Length);
+        }
+        var data = new float[stepFrames * steps];
+        foreach (var (sound, pattern) in rows)
+            for (var s = 0; s < pattern.Length; s++)
+            {
+                if (pattern[s] != 'x') continue;
+                var at = s * stepFrames;
+                var n = Math.Min(sound.samples.Length, data.Length - at);
+                for (var i = 0; i < n; i++) data[at + i] += sound.samples[i];
+            }
+        for (var i = 0; i < data.Length; i++) data[i] = Math.Clamp(data[i], -1f, 1f);
+        return AudioClip.Create(name, data, 1, rate);
+    }
+
     static int Frames(float seconds, int rate) => Math.Max(0, (int)MathF.Round(seconds * rate));
 
     static void AddNote(float[] data, int start, int frames, float frequency, Waveform wave, float amplitude,

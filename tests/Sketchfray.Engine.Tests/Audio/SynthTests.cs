@@ -82,4 +82,32 @@ public sealed class SynthTests
         Assert.Equal(1, clip.version);
         Assert.Throws<ArgumentException>(() => AudioClip.Create("odd", new float[3], 2, 8000));
     }
+
+    [Fact]
+    public void A_drum_pattern_places_its_hits_on_the_steps_and_loops_exactly()
+    {
+        var kick = Synth.Kick(sampleRate: 8000);
+        var hat = Synth.HiHat(sampleRate: 8000);
+        var beat = Synth.Pattern("beat", 0.25f, (kick, "x...x..."), (hat, "..x...x."));
+        Assert.Equal(2f, beat.length, 4);
+        float Energy(int step) => beat.samples.Skip(step * 2000).Take(400).Sum(v => v * v);
+        Assert.True(Energy(0) > 1f && Energy(4) > 1f);          // kicks
+        Assert.True(Energy(2) > 0.001f && Energy(6) > 0.001f);  // hats
+        Assert.Equal(0f, Energy(7));                            // a rest after a short hat
+        Assert.Throws<ArgumentException>(() => Synth.Pattern("bad", 0.25f, (kick, "x"), (Synth.Kick(sampleRate: 44100), "x")));
+    }
+
+    [Fact]
+    public void A_low_pass_softens_a_square_and_a_high_pass_keeps_only_the_edges()
+    {
+        var square = Synth.Tone("sq", 100f, 0.5f, Waveform.Square, sampleRate: 8000);
+        var soft = Synth.LowPass("soft", square, 300f);
+        var edges = Synth.HighPass("edges", square, 300f);
+        static float Jump(float[] s) { var m = 0f; for (var i = 1; i < s.Length; i++) m = MathF.Max(m, MathF.Abs(s[i] - s[i - 1])); return m; }
+        Assert.True(Jump(soft.samples) < Jump(square.samples) / 3f);
+        Assert.True(MathF.Abs(edges.samples[2020]) < 0.1f); // mid-plateau: the steady part is gone
+        var snare = Synth.Snare(sampleRate: 8000);
+        Assert.True(snare.samples.Max() > 0.1f);
+        Assert.Equal(0.5f, Synth.Silence("rest", 0.5f, 8000).length);
+    }
 }
