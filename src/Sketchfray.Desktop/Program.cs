@@ -75,7 +75,7 @@ namespace Sketchfray.Desktop
             using var embedded = headset && !useDemo && settings?.serviceHost == null ? StartEmbeddedService() : null;
             var options = new FrontEndOptions
             {
-                beforeStep = embedded == null ? null : embedded.Poll,
+                beforeStep = embedded == null ? null : () => embedded.Poll(),
                 headset = headset,
                 width = cmd.width ?? (headset ? 1280 : 540),
                 height = cmd.height ?? (headset ? 720 : 960),

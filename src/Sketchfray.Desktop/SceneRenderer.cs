@@ -24,6 +24,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Texture2D _particleTexture;
     readonly Sketchfray.Engine.Rendering.Mesh _capSphere = Primitives.SharedMesh(PrimitiveType.Sphere);
     readonly List<Renderer> _transparent = [];
+    readonly List<Renderer> _outlined = [];
+    readonly FarFirst _farFirst = new();
+
+    sealed class FarFirst : IComparer<Renderer>
+    {
+        public Vector3 eye;
+        public int Compare(Renderer? a, Renderer? b) =>
+            Vector3.DistanceSquared(eye, b!.bounds.center).CompareTo(Vector3.DistanceSquared(eye, a!.bounds.center));
+    }
+
+    /// <summary>Collects the renderers of an object and its active children without allocating.</summary>
+    static void CollectRenderers(Sketchfray.Engine.Core.Transform t, List<Renderer> into)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var comps = t.gameObject.components;
+        for (var i = 0; i < comps.Count; i++) if (comps[i] is Renderer r && !r.IsDestroyed) into.Add(r);
+        for (var i = 0; i < t.childCount; i++) CollectRenderers(t.GetChild(i), into);
+    }
     readonly Dictionary<Sketchfray.Engine.Rendering.Texture2D, (Texture2D Texture, int Version)> _textures = [];
     Texture2D _white;
 
@@ -113,8 +131,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             // Back to front, so glass and fades blend over what lies behind them.
-            var eye = cam.transform.position;
-            _transparent.Sort((a, b) => Vector3.DistanceSquared(eye, b.bounds.center).CompareTo(Vector3.DistanceSquared(eye, a.bounds.center)));
+            _farFirst.eye = cam.transform.position;
+            _transparent.Sort(_farFirst);
             Rlgl.DisableDepthMask();
             foreach (var r in _transparent) Draw(r, null, 0f);
             Rlgl.EnableDepthMask();
@@ -212,7 +230,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var o in outlines)
         {
             if (!o.isActiveAndEnabled) continue;
-            foreach (var r in o.gameObject.GetComponentsInChildren<Renderer>())
+            _outlined.Clear();
+            CollectRenderers(o.transform, _outlined);
+            foreach (var r in _outlined)
             {
                 if (!r.isVisible || r is ParticleSystemRenderer) continue;
                 var dist = MathF.Max(0.1f, Vector3.Distance(eye, r.bounds.center));

@@ -65,9 +65,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The live particles, for the renderer.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    public override void OnEnable()
+    /// <summary>Plays at the first frame rather than when added, so code that sets the fields after adding it is heard.</summary>
+    public override void Start()
     {
-        if (playOnAwake && !_playing && _playTime == 0f) Play();
+        if (playOnAwake && !_playing && _count == 0) Play();
     }
 
     public void Play()

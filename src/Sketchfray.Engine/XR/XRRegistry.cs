@@ -24,6 +24,16 @@ internal sealed class XRRegistry
         return r;
     });
 
+    [ThreadStatic] static List<Renderer>? _renderers;
+
+    static void CollectRenderers(Transform t, List<Renderer> into)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var comps = t.gameObject.components;
+        for (var i = 0; i < comps.Count; i++) if (comps[i] is Renderer r && !r.IsDestroyed) into.Add(r);
+        for (var i = 0; i < t.childCount; i++) CollectRenderers(t.GetChild(i), into);
+    }
+
     /// <summary>
     /// Distance from a point to an interactable object: to its nearest enabled collider (its own list first, else
     /// those on it and its children), or to its renderers' box when it has none.
@@ -74,7 +84,9 @@ internal sealed class XRRegistry
     /// </summary>
     public static Bounds ShapeOf(GameObject go, float fallbackSize = 0.1f)
     {
-        var renderers = go.GetComponentsInChildren<Renderer>();
+        var renderers = _renderers ??= [];
+        renderers.Clear();
+        CollectRenderers(go.transform, renderers);
         var found = false;
         var b = new Bounds(go.transform.position, new Vector3(fallbackSize));
         foreach (var r in renderers)
