@@ -28,6 +28,38 @@ public sealed class InputStateTests
     }
 
     [Fact]
+    public void Events_that_must_wait_for_the_next_frame_keep_their_order()
+    {
+        var f = new UiFixture();
+        f.Input.Tap(KeyCode.A);        // A down, then A up: the up waits a frame
+        f.Input.Press(KeyCode.B);      // queued after it, so it waits too
+        f.Step();
+        Assert.Equal((true, false), (Read(f, KeyCode.A).Down, Read(f, KeyCode.B).Held));
+        f.Step();
+        Assert.Equal((true, true), (Read(f, KeyCode.A).Up, Read(f, KeyCode.B).Down));
+    }
+
+    [Fact]
+    public void A_repeat_counts_only_while_the_key_is_held()
+    {
+        var f = new UiFixture();
+        f.Input.Repeat(KeyCode.LeftArrow);
+        f.Step();
+        using (f.World.Enter()) Assert.False(Engine.Input.Input.GetKeyDownOrRepeat(KeyCode.LeftArrow));
+        f.Input.Press(KeyCode.LeftArrow);
+        f.Step();
+        f.Step();
+        using (f.World.Enter()) Assert.False(Engine.Input.Input.GetKeyDownOrRepeat(KeyCode.LeftArrow));
+        f.Input.Repeat(KeyCode.LeftArrow);
+        f.Step();
+        using (f.World.Enter())
+        {
+            Assert.True(Engine.Input.Input.GetKeyDownOrRepeat(KeyCode.LeftArrow));
+            Assert.False(Engine.Input.Input.GetKeyDown(KeyCode.LeftArrow));
+        }
+    }
+
+    [Fact]
     public void A_held_key_is_down_in_its_first_frame_only()
     {
         var f = new UiFixture();

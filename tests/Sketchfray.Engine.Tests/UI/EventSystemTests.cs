@@ -313,6 +313,32 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void The_mouse_reaches_a_world_space_canvas_through_the_renderers_ray_when_no_screen_canvas_is_hit()
+    {
+        var f = new UiFixture(1280, 720);
+        var clicks = new List<string>();
+        f.Build(() =>
+        {
+            var c = Ui.WorldCanvas(f.World, "Panel", new Vector2(1000, 500), 0.001f);
+            c.transform.position = new Vector3(0, 0, 2);
+            var b = Ui.Button(c, "Go", "Go");
+            b.rectTransform.Stretch();
+            b.onClick.AddListener(() => clicks.Add("world"));
+            var screen = Ui.Canvas(f.World, "Screen");
+            var s = Ui.Button(screen, "Corner", "Corner");
+            s.rectTransform.Place(Vector2.Zero, new Vector2(100, 100), Vector2.Zero, Vector2.Zero);
+            s.onClick.AddListener(() => clicks.Add("screen"));
+            return c;
+        });
+        // A camera at the origin looking along +Z: the screen's centre looks at the panel's centre.
+        f.Events.screenPointToRay = p => new Ray(Vector3.Zero, new Vector3((p.X - 640) / 640, (p.Y - 360) / 640, 1));
+        f.Click(640, 360);
+        f.Click(50, 50);      // the screen button in front
+        f.Click(1200, 700);   // off the panel
+        Assert.Equal(["world", "screen"], clicks);
+    }
+
+    [Fact]
     public void Pointer_over_ui_is_reported_for_the_element_under_the_mouse()
     {
         var f = new UiFixture();
