@@ -126,4 +126,24 @@ public sealed class QueryTests
             Assert.Equal(new Vector3(0.5f, 0, 0), f.World.FindByName("near")!.GetComponent<Collider>()!.ClosestPoint(new Vector3(-3, 0, 0)));
         });
     }
+
+    [Fact]
+    public void A_sphere_cast_stops_where_the_ball_first_touches()
+    {
+        var f = new PhysicsFixture();
+        f.Make<BoxCollider>("wall", new Vector3(0, 0, 5));
+        f.Make<SphereCollider>("ball", new Vector3(10, 0, 5), s => s.radius = 1f);
+        f.In(() =>
+        {
+            Assert.True(P.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 20f));
+            Assert.Equal(4f, hit.distance, 4);
+            Assert.Equal(new Vector3(0, 0, 4.5f), hit.point);
+            Assert.Equal("wall", hit.collider.name);
+
+            // Off-centre past a ball: the cast touches it where the centres are 1.5 apart.
+            Assert.True(P.SphereCast(new Vector3(11.2f, 0, 0), 0.5f, Vector3.UnitZ, out hit, 20f));
+            Assert.Equal(5f - 0.9f, hit.distance, 3);
+            Assert.False(P.Raycast(new Vector3(11.2f, 0, 0), Vector3.UnitZ, 20f));
+        });
+    }
 }
