@@ -25,8 +25,8 @@ public static partial class LauncherSceneBuilder
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
-        var angle = (i - 3.5f) * 0.2f;
-        return new Vector3(MathF.Sin(angle) * 3.2f, 0f, MathF.Cos(angle) * 3.2f + 0.3f);
+        var angle = (i - 3.5f) * 0.21f;
+        return new Vector3(MathF.Sin(angle) * 3.4f, 0f, MathF.Cos(angle) * 3.4f + 0.2f);
     }
 
     [SceneBuilder(SceneName, 1)]
@@ -82,7 +82,8 @@ public static partial class LauncherSceneBuilder
         gm.vars = vars;
 
         BuildPhoneUi(launcher, vars, gm, headset);
-        BuildHeadsetLobby(launcher, vars, gm, headset);
+        var board = BuildHeadsetLobby(launcher, vars, gm, headset);
+        BuildPlayerListing(launcher, vars, gm, headset ? board : launcher.mobileLobbyParent!, headset);
 
         BuildLobbyRig(scene);
         launcher.tempXR ??= world.FindObjectOfType<XRRig>(true)?.gameObject;
@@ -113,12 +114,13 @@ public static partial class LauncherSceneBuilder
             // Every mascot faces the headset player at the origin (its front is -Z).
             var p = SpawnPoint(i);
             point.transform.localRotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(p.X, p.Z), 0f, 0f);
-            point.transform.localScale = new Vector3(1.6f, 1.6f, 1.6f);
+            point.transform.localScale = new Vector3(1.8f, 1.8f, 1.8f);
             spawner.spawnPoints[i] = point.transform;
             var cam = Child(points, "Camera" + i);
             var toMascot = Vector3.Normalize(new Vector3(p.X, 0, p.Z));
-            cam.transform.localPosition = p - toMascot * 1.7f + new Vector3(0, 0.75f, 0);
-            cam.transform.localRotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(toMascot.X, toMascot.Z), 0.18f, 0f);
+            // Far enough back that the mascot stands between the phone's top bar and its option grid.
+            cam.transform.localPosition = p - toMascot * 3.6f + new Vector3(0, 0.55f, 0);
+            cam.transform.localRotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(toMascot.X, toMascot.Z), 0.02f, 0f);
             spawner.cameraPoints[i] = cam.transform;
         }
         go.SetActive(headset);
@@ -175,7 +177,7 @@ public static partial class LauncherSceneBuilder
         // Mascot picker, shown once in the room.
         var pick = ScreenCanvas("AvatarSelection", 11);
         launcher.avatarSelection = pick;
-        var top = Rect(pick, "TopBar", new Vector2(0.5f, 1f), new Vector2(540, 150), new Vector2(0, -75));
+        var top = Rect(pick, "TopBar", new Vector2(0.5f, 1f), new Vector2(540, 150), new Vector2(0, 0));
         Panel(top, new Color(1f, 1f, 1f, 0.94f), 0f);
         var chooserObject = Child(pick, "AvatarChooser");
         var chooser = chooserObject.Add<AvatarChoose>();
@@ -183,8 +185,9 @@ public static partial class LauncherSceneBuilder
         chooser.infoText = Label(top, "Info", "Pick an avatar.", 30f, Ink, new Vector2(0.5f, 0.68f), new Vector2(500, 44), bold: true);
         chooser.roomCodeMobileDisplay = Label(top, "RoomCode", "", 22f, Muted, new Vector2(0.5f, 0.3f), new Vector2(500, 36));
         launcher.mobileRoomCodeDisplay = chooser.roomCodeMobileDisplay;
+        launcher.roomCodeDisplay = Label(pick, "RoomCodeDisplay", "", 18f, Muted, new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 350));
         gm.mobileRoomCodeDisplay = chooser.roomCodeMobileDisplay;
-        var grid = Rect(pick, "OptionsGrid", new Vector2(0.5f, 0f), new Vector2(520, 330), new Vector2(0, 175));
+        var grid = Rect(pick, "OptionsGrid", new Vector2(0.5f, 0f), new Vector2(520, 330), new Vector2(0, 12));
         Panel(grid, new Color(1f, 1f, 1f, 0.9f), 24f);
         chooser.optionsGrid = grid;
         var spam = Rect(pick, "SpamLock", new Vector2(0.5f, 0.5f), new Vector2(360, 120));
@@ -192,7 +195,7 @@ public static partial class LauncherSceneBuilder
         Label(spam, "Caption", "Slow down!", 28f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.7f), new Vector2(340, 40), bold: true);
         chooser.displaySpamTimer = Label(spam, "Timer", "5", 34f, Accent, new Vector2(0.5f, 0.3f), new Vector2(340, 44), bold: true);
         spam.SetActive(false);
-        var winner = Rect(pick, "LastWinner", new Vector2(0.5f, 1f), new Vector2(300, 40), new Vector2(0, -175));
+        var winner = Rect(pick, "LastWinner", new Vector2(0.5f, 1f), new Vector2(300, 40), new Vector2(0, -155));
         var winnerView = winner.Add<LastWinner>();
         winnerView.playersName = Label(winner, "Name", "", 20f, Ink, new Vector2(0.5f, 0.5f), new Vector2(300, 40));
         chooser.lastWinnerObjClient = winnerView;
@@ -204,7 +207,7 @@ public static partial class LauncherSceneBuilder
         // The phone host's lobby: options and the start button.
         var lobby = ScreenCanvas("MobileLobby", 12);
         launcher.mobileLobbyParent = lobby;
-        var bar = Rect(lobby, "HostBar", new Vector2(0.5f, 0f), new Vector2(540, 150), new Vector2(0, 585));
+        var bar = Rect(lobby, "HostBar", new Vector2(0.5f, 0f), new Vector2(540, 150), new Vector2(0, 350));
         vars.roundsNum = Counter(bar, "Rounds", "ROUNDS", new Vector2(0.2f, 0.5f), "1", gm.RoundsModifier);
         vars.drawingsNum = Counter(bar, "Drawings", "DRAWINGS", new Vector2(0.8f, 0.5f), "3", gm.DrawingsModifier);
         var start = Button(bar, "StartButton", "START", new Vector2(0.5f, 0.5f), new Vector2(150, 70), default, new Color(0.2f, 0.75f, 0.35f, 1f));
@@ -216,14 +219,6 @@ public static partial class LauncherSceneBuilder
         gm.progressLabel = vars.progressLabel;
         gm.roundsUI = vars.roundsNum;
         gm.drawingsUI = vars.drawingsNum;
-        var listing = Rect(lobby, "PlayerListing", new Vector2(0.5f, 1f), new Vector2(240, 200), new Vector2(0, -290));
-        var list = listing.Add<DisplayCurrPlayers>();
-        list.PlayerListing = listing;
-        listing.Add<VerticalLayoutGroup>();
-        vars.playerListing = listing;
-        launcher.ListingOfPlayers = listing;
-        gm.displayPlayers = listing;
-        listing.SetActive(false);
         lobby.SetActive(false);
 
         // Phone settings panel (the instance not named "VR").
@@ -252,22 +247,38 @@ public static partial class LauncherSceneBuilder
 
     // ---- the headset's lobby ------------------------------------------------------------------------------------
 
-    static void BuildHeadsetLobby(Launcher launcher, GMLauncherVariables vars, GameManager gm, bool headset)
+    /// <summary>The list of players: on the headset's board, or in the phone host's lobby.</summary>
+    static void BuildPlayerListing(Launcher launcher, GMLauncherVariables vars, GameManager gm, GameObject parent, bool headset)
+    {
+        var listing = headset
+            ? Rect(parent, "PlayerListing", new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Vector2(0, -2000))
+            : Rect(parent, "PlayerListing", new Vector2(0.5f, 1f), new Vector2(240, 200), new Vector2(0, -290));
+        var list = listing.Add<DisplayCurrPlayers>();
+        list.PlayerListing = listing;
+        list.aS = listing.Add<AudioSource>();
+        list.aS.playOnAwake = false;
+        list.aS.clip = GameSounds.Join;
+        listing.Add<VerticalLayoutGroup>();
+        vars.playerListing = listing;
+        launcher.ListingOfPlayers = listing;
+        gm.displayPlayers = listing;
+        listing.SetActive(false);
+    }
+
+    static GameObject BuildHeadsetLobby(Launcher launcher, GMLauncherVariables vars, GameManager gm, bool headset)
     {
         var board = new GameObject("RoomBoard");
-        board.transform.position = new Vector3(0, 1.55f, 1.6f);
-        var backing = Primitives.Create(PrimitiveType.Cube, "Backing");
-        backing.transform.SetParent(board.transform, false);
-        backing.transform.localScale = new Vector3(1.6f, 0.9f, 0.04f);
-        backing.transform.localPosition = new Vector3(0, 0, 0.03f);
-        backing.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("BoardMat") { color = new Color(0.13f, 0.12f, 0.22f, 1f) };
-        var canvas = WorldCanvas("RoomCanvas", new Vector3(0, 0, -0.005f), new Vector2(1500, 820), 1000f, board.transform);
+        board.transform.position = new Vector3(0, 2.0f, 1.9f);
+        var canvas = WorldCanvas("RoomCanvas", Vector3.Zero, new Vector2(1500, 820), 1000f, board.transform);
+        // An opaque face of its own: the canvas is the board, so no mesh sits behind its text.
+        var face = Panel(Stretch(canvas, "Face"), new Color(1f, 0.98f, 0.94f, 1f), 40f);
+        face.outlineWidth = 12f;
+        face.outlineColor = Accent;
         Label(canvas, "Title", "SKETCHFRAY", 110f, Accent, new Vector2(0.5f, 0.85f), new Vector2(1400, 140), bold: true);
-        var codeCaption = Label(canvas, "CodeCaption", "ROOM CODE", 60f, new Color(1f, 1f, 1f, 0.7f), new Vector2(0.5f, 0.62f), new Vector2(1200, 80), bold: true);
-        launcher.roomCodeDisplayVR = Label(canvas, "RoomCodeVR", "", 230f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.4f), new Vector2(1400, 260), bold: true);
+        var codeCaption = Label(canvas, "CodeCaption", "ROOM CODE", 60f, Muted, new Vector2(0.5f, 0.62f), new Vector2(1200, 80), bold: true);
+        launcher.roomCodeDisplayVR = Label(canvas, "RoomCodeVR", "", 230f, Ink, new Vector2(0.5f, 0.4f), new Vector2(1400, 260), bold: true);
         launcher.roomCodeDisplayVR.gameObject.SetActive(false);
-        launcher.roomCodeDisplay = Label(canvas, "RoomCodeDisplay", "", 40f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0.5f, 0.2f), new Vector2(1400, 60));
-        var counter = Label(canvas, "PlayerCount", "0/8 \n grumboes", 46f, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0.5f, 0.08f), new Vector2(1400, 110));
+        var counter = Label(canvas, "PlayerCount", "0/8 \n grumboes", 56f, Accent2, new Vector2(0.5f, 0.12f), new Vector2(1400, 140));
         launcher.topMidDisplay = counter.gameObject;
         codeCaption.gameObject.SetActive(true);
 
@@ -277,11 +288,11 @@ public static partial class LauncherSceneBuilder
         panel.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.5f, 0f);
         launcher.controlPanel = panel;
         var createHolder = new GameObject("CreateRoomHolder");
-        createHolder.transform.position = new Vector3(0, 1.0f, 0.75f);
+        createHolder.transform.position = new Vector3(0.5f, 1.05f, 0.9f);
         var create = PushButton(createHolder, "CreateRoomButton", "CREATE ROOM", new Color(0.98f, 0.45f, 0.25f, 1f), startMatch: false, gm, launcher);
         launcher.createRoomVR = create.gameObject;
         var startHolder = new GameObject("StartHolder");
-        startHolder.transform.position = new Vector3(0, 1.0f, 0.75f);
+        startHolder.transform.position = new Vector3(0.5f, 1.05f, 0.9f);
         var startVr = PushButton(startHolder, "StartMatchButton", "START", new Color(0.2f, 0.75f, 0.35f, 1f), startMatch: true, gm, launcher);
         launcher.startGameVR = startVr.gameObject;
         startVr.gameObject.SetActive(false);
@@ -357,7 +368,7 @@ public static partial class LauncherSceneBuilder
         launcher.quitSets = quit;
         launcher.muteSets = Child(settingsBoard, "MutePanel");
         vrSettings.grumboVersion = Label(settingsCanvas, "Version", "", 24f, Muted, new Vector2(0.5f, 0.04f), new Vector2(650, 30));
-        gm.settingsPanel = settingsBoard;
+        gm.settingsPanel = headset ? settingsBoard : null;
         if (!headset)
         {
             board.SetActive(false);
@@ -367,6 +378,7 @@ public static partial class LauncherSceneBuilder
             options.SetActive(false);
             settingsBoard.SetActive(false);
         }
+        return canvas;
     }
 
     static TextLabel OptionRow(GameObject canvas, string name, string caption, float y, string value)
@@ -404,7 +416,8 @@ public static partial class LauncherSceneBuilder
         cap.transform.localScale = new Vector3(0.22f, 0.04f, 0.22f);
         var def = new Material(name + "Def") { color = color };
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) r.sharedMaterial = def;
-        var label = WorldCanvas("Label", new Vector3(0, 0.12f, 0), new Vector2(500, 80), 1000f, root.transform);
+        var label = WorldCanvas("Label", new Vector3(0, 0.13f, 0), new Vector2(520, 96), 1000f, root.transform);
+        Panel(Stretch(label, "Back"), color, 48f);
         Label(label, "Caption", caption, 60f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(500, 80), bold: true);
         var msg = WorldCanvas("Message", new Vector3(0, 0.3f, 0), new Vector2(900, 200), 1000f, root.transform);
         Panel(Stretch(msg, "Back"), new Color(0.13f, 0.12f, 0.22f, 0.9f), 24f);

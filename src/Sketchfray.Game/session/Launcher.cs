@@ -179,6 +179,7 @@ public sealed class Launcher : NetworkBehaviour
         SetActive(progressLabel, false);
         SetText(joinProgressLabel, "");
         if (newRoomInput != null) newRoomInput.onValueChanged.AddListener(UpperCaseRoomInput);
+        JoinFromCommandLine();
         if (SessionStatics.Current.hostClosed)
         {
             SessionStatics.Current.hostClosed = false;
@@ -194,10 +195,21 @@ public sealed class Launcher : NetworkBehaviour
         }
     }
 
+    /// <summary>A phone started with a room code fills it in and joins, once per run of the app.</summary>
+    void JoinFromCommandLine()
+    {
+        var code = World.Current.Get<GameBootOptions>()?.JoinCode;
+        if (newVRPlug || string.IsNullOrEmpty(code) || SessionStatics.Current.joinCodeUsed || newRoomInput == null) return;
+        SessionStatics.Current.joinCodeUsed = true;
+        newRoomInput.text = code.ToUpperInvariant();
+        // A frame later, so the name field has set the nickname first.
+        Invoke(MobilePressedJoin, 0.1f);
+    }
+
     /// <summary>Appends four letters drawn from the alphabet without I, once per fresh lobby start.</summary>
     void MakeRoomCode()
     {
-        for (var i = 0; i < 4; i++) roomCode += RoomCodeAlphabet[Rng.Range(0, RoomCodeAlphabet.Length)];
+        for (var i = 0; i < 4; i++) roomCode += RoomCodeAlphabet[SessionRandom.Range(0, RoomCodeAlphabet.Length)];
     }
 
     void UpperCaseRoomInput(string text)

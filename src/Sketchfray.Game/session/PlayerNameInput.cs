@@ -23,7 +23,7 @@ public sealed class PlayerNameInput : Behaviour
         }
         else
         {
-            var made = "Grumbo" + Rng.Range(0, 1000);
+            var made = "Grumbo" + SessionRandom.Range(0, 1000);
             PlayerPrefs.SetString(playerNameKey, made);
             PlayerPrefs.Save();
             if (field != null) field.SetTextWithoutNotify(made);

@@ -14,6 +14,8 @@ internal sealed class SessionStatics
     public GameObject? localPlayer;
     /// <summary>Set when the host closed the game; the next lobby shows it once.</summary>
     public bool hostClosed;
+    /// <summary>The room code given at start-up has been used (a reset does not join again).</summary>
+    public bool joinCodeUsed;
 
     public static SessionStatics Of(World world) => world.GetOrAdd(static _ => new SessionStatics());
     public static SessionStatics Current => Of(World.Current);

@@ -4,6 +4,7 @@ using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Rendering;
 using Sketchfray.Engine.UI;
 using Sketchfray.Engine.XR;
+using Physics = Sketchfray.Engine.Physics;
 
 namespace Vornix.XR.MiniGames;
 
@@ -46,6 +47,7 @@ public sealed class VRStartButton : Behaviour
 
     Coroutine? _timer;
     bool _subscribed;
+    readonly List<Physics.Collider> _touching = [];
 
     public override void Start()
     {
@@ -186,6 +188,23 @@ public sealed class VRStartButton : Behaviour
         if (!activated || activatedStart || !startBool || SomeoneWithoutMascot) return;
         (gm ?? GameManager.Instance)?.FreeForAllDW();
         gameObject.SetActive(false);
+    }
+
+    /// <summary>A hand pushing the button in (the pressable-button way): one press per touch.</summary>
+    public override void OnTriggerEnter(Physics.Collider other)
+    {
+        if (!VrHands.IsHand(other) || _touching.Contains(other)) return;
+        _touching.Add(other);
+        if (_touching.Count > 1) return;
+        OnHoverEnter();
+        OnSelectEnter();
+        VrHands.Pulse(other);
+    }
+
+    public override void OnTriggerExit(Physics.Collider other)
+    {
+        if (!_touching.Remove(other) || _touching.Count > 0) return;
+        OnHoverExit();
     }
 
     IEnumerator MessageTimer()
