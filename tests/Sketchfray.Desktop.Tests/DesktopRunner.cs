@@ -8,7 +8,15 @@ public static class DesktopRunner
     public static string? XvfbRun =>
         new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
+    // One window at a time: xvfb-run -a picks a free display by looking, so two starting together can collide.
+    static readonly object _oneAtATime = new();
+
     public static (int ExitCode, string Output, Png? Shot) Run(string args, string script, double after, int width, int height)
+    {
+        lock (_oneAtATime) return RunAlone(args, script, after, width, height);
+    }
+
+    static (int ExitCode, string Output, Png? Shot) RunAlone(string args, string script, double after, int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("sketchfray-shot-").FullName;
         var scriptPath = Path.Combine(dir, "input.txt");
