@@ -158,6 +158,13 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
         PaintTree(c.gameObject, k, h, 1f);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // Panels are usually seen much smaller than their pixel size: mipmaps keep their text from shimmering.
+        var tex = rt.Texture;
+        var first = tex.Mipmaps <= 1;
+        Raylib.GenTextureMipmaps(ref tex);
+        rt.Texture = tex;
+        _targets[c] = rt;
+        if (first && tex.Mipmaps > 1) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
     }
 
     void DrawCanvasQuad(Canvas c)
