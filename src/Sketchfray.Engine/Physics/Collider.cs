@@ -174,8 +174,8 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A collider over a mesh: rays hit its triangles exactly; contacts and overlaps use the mesh's box
-/// (there is no general mesh-against-mesh solver).
+/// A collider over a mesh: rays, balls and capsules meet its triangles; boxes and other meshes meet the
+/// mesh's box (there is no general mesh-against-mesh solver).
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -207,6 +207,62 @@ public sealed class MeshCollider : Collider
     internal void CheckMesh()
     {
         if ((_mesh?.version ?? -1) != _meshVersion) ShapeChanged();
+    }
+
+    /// <summary>
+    /// Contact of a ball or capsule (world space) with the nearest triangle; the normal points from the round
+    /// shape towards the mesh. A shape wholly inside a closed mesh touches no triangle and reports nothing.
+    /// </summary>
+    internal bool RoundContact(in Shape round, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        normal = default;
+        depth = 0f;
+        point = default;
+        if (_mesh == null) return false;
+        var m = transform.localToWorldMatrix;
+        var verts = _mesh.VertexSpan;
+        var tris = _mesh.TriangleSpan;
+        var bestDist2 = round.R * round.R;
+        var found = false;
+        var isSphere = Vector3.DistanceSquared(round.C, round.P1) < 1e-12f;
+        for (var i = 0; i + 2 < tris.Length; i += 3)
+        {
+            if ((uint)tris[i] >= (uint)verts.Length || (uint)tris[i + 1] >= (uint)verts.Length || (uint)tris[i + 2] >= (uint)verts.Length) continue;
+            var a = Vector3.Transform(verts[tris[i]], m);
+            var b = Vector3.Transform(verts[tris[i + 1]], m);
+            var c = Vector3.Transform(verts[tris[i + 2]], m);
+            Vector3 core, q;
+            if (isSphere)
+            {
+                core = round.C;
+                q = Geometry.ClosestOnTriangle(core, a, b, c);
+            }
+            else
+            {
+                // Closest points of a segment and a triangle, by a few alternating projections.
+                core = Geometry.ClosestOnSegment(round.C, round.P1, (a + b + c) / 3f);
+                q = Geometry.ClosestOnTriangle(core, a, b, c);
+                for (var k = 0; k < 3; k++)
+                {
+                    core = Geometry.ClosestOnSegment(round.C, round.P1, q);
+                    q = Geometry.ClosestOnTriangle(core, a, b, c);
+                }
+            }
+            var d2 = Vector3.DistanceSquared(core, q);
+            if (d2 >= bestDist2) continue;
+            bestDist2 = d2;
+            found = true;
+            point = q;
+            var dist = MathF.Sqrt(d2);
+            if (dist > 1e-6f) normal = (q - core) / dist;
+            else
+            {
+                var n = Vector3.Cross(b - a, c - a);
+                normal = n.LengthSquared() > 0 ? -Vector3.Normalize(n) : Vector3.UnitY;
+            }
+            depth = round.R - dist;
+        }
+        return found;
     }
 
     /// <summary>Nearest triangle hit of a world ray, in world units.</summary>

@@ -139,6 +139,14 @@ internal static class Geometry
     public static bool Contact(in Shape a, in Shape b, out Vector3 normal, out float depth, out Vector3 point)
     {
         if (a.Kind == ShapeKind.Round && b.Kind == ShapeKind.Round) return RoundRound(a, b, out normal, out depth, out point);
+        // Balls and capsules meet a mesh on its triangles (a pen tip on a stroke); boxes and meshes use its box.
+        if (a.Kind == ShapeKind.Round && b.Mesh is { } mb) return mb.RoundContact(a, out normal, out depth, out point);
+        if (b.Kind == ShapeKind.Round && a.Mesh is { } ma)
+        {
+            var hit = ma.RoundContact(b, out normal, out depth, out point);
+            normal = -normal;
+            return hit;
+        }
         if (a.Kind == ShapeKind.Round) return RoundBox(a, b, out normal, out depth, out point);
         if (b.Kind == ShapeKind.Round)
         {
@@ -360,6 +368,33 @@ internal static class Geometry
         if (h < 0) return false;
         t = -b - MathF.Sqrt(h);
         return t >= 0;
+    }
+
+    /// <summary>The point of triangle abc closest to p (Ericson, Real-Time Collision Detection 5.1.5).</summary>
+    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        var d1 = Vector3.Dot(ab, ap);
+        var d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return a;
+        var bp = p - b;
+        var d3 = Vector3.Dot(ab, bp);
+        var d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return b;
+        var vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        var d5 = Vector3.Dot(ab, cp);
+        var d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return c;
+        var vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return a + ac * (d2 / (d2 - d6));
+        var va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        var denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
     }
 
     /// <summary>Möller-Trumbore, both faces.</summary>

@@ -70,4 +70,30 @@ public sealed class CallbackTests
             Assert.Equal(7f, hit.distance, 4);
         });
     }
+
+    [Fact]
+    public void A_ball_touches_a_mesh_only_where_its_triangles_are()
+    {
+        var f = new PhysicsFixture();
+        var mesh = new Mesh { vertices = [new(0, 0, 0), new(2, 0, 0), new(0, 2, 0)], triangles = [0, 2, 1] };
+        var stroke = f.Make<MeshCollider>("stroke", new Vector3(0, 0, 3), m => m.sharedMesh = mesh);
+        var log = new List<string>();
+        var near = f.Make<SphereCollider>("near", new Vector3(0.5f, 0.5f, 2.8f), s => s.radius = 0.3f);
+        var corner = f.Make<SphereCollider>("corner", new Vector3(1.8f, 1.8f, 3f), s => s.radius = 0.3f);
+        f.In(() =>
+        {
+            foreach (var c in new Collider[] { near, corner })
+            {
+                var body = c.gameObject.Add<Rigidbody>();
+                body.useGravity = false;
+                c.gameObject.Add<ContactLog>().log = log;
+            }
+            stroke.gameObject.layer = 8;
+            Assert.True(P.CheckSphere(new Vector3(0.5f, 0.5f, 2.8f), 0.3f, 1 << 8));
+            Assert.False(P.CheckSphere(new Vector3(1.8f, 1.8f, 3f), 0.3f, 1 << 8)); // inside the mesh's box, away from the triangle
+        });
+        f.Run(0.1);
+        Assert.Equal(["near.CollisionEnter(stroke)"], log);
+        Assert.True(near.transform.position.Z <= 2.71f, $"pushed back off the face: {near.transform.position}");
+    }
 }
