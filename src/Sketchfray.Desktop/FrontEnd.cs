@@ -54,7 +54,8 @@ internal sealed class FrontEnd
         world.Set(new AppInfo { IsMobile = !_o.headset, OpenUrl = OpenUrl });
         if (_o.settings != null) world.Set(_o.settings);
 
-        var devices = new DeviceFrame();
+        // A script's pointer starts in the middle of the window, where a player's hand would be.
+        var devices = new DeviceFrame { pointer = new Vector2(_o.width / 2f, _o.height / 2f) };
         DesktopXRInput? xr = null;
         var xrState = XRInputState.Of(world);
         if (_o.headset)
