@@ -40,7 +40,8 @@ public sealed class UiWindowTests
     }
 
     static bool Board((byte R, byte G, byte B) c) => c.R is > 20 and < 60 && c.G is > 25 and < 65 && c.B is > 45 and < 95;
-    static bool White((byte R, byte G, byte B) c) => c.R > 215 && c.G > 215 && c.B > 215;
+    // Light rather than pure white: the sign is seen smaller than its texture, through its mipmaps.
+    static bool White((byte R, byte G, byte B) c) => c.R > 180 && c.G > 180 && c.B > 180;
 
     [XvfbFact]
     public void A_world_space_sign_shows_its_white_title_on_its_dark_board_in_the_3D_view()
