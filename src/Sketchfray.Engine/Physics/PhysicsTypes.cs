@@ -25,6 +25,9 @@ public enum ForceMode
     Acceleration,
 }
 
+/// <summary>How a body finds contacts: at its step's end only, or along the way (costs a sweep per step).</summary>
+public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }
+
 [Flags]
 public enum RigidbodyConstraints
 {

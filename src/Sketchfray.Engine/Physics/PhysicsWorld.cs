@@ -231,7 +231,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 if (b.drag > 0f) v *= 1f / (1f + b.drag * dt);
                 v = Freeze(v, b.constraints, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
                 b.velocity = v;
-                if (v != Vector3.Zero) tr.position += v * dt;
+                if (v != Vector3.Zero) tr.position += Sweep(b, v * dt);
 
                 var w = b.angularVelocity + b._torque / b.mass * dt;
                 if (b.angularDrag > 0f) w *= 1f / (1f + b.angularDrag * dt);
@@ -247,6 +247,28 @@ public sealed class PhysicsWorld : IFrameSystem
             b._force = Vector3.Zero;
             b._torque = Vector3.Zero;
         }
+    }
+
+    /// <summary>
+    /// The step a body may take: all of it, unless it moves continuously and would pass through a solid
+    /// collider on the way (a fast throw through a thin wall), then up to where its ball first touches.
+    /// </summary>
+    Vector3 Sweep(Rigidbody b, Vector3 step)
+    {
+        if (b.collisionDetectionMode == CollisionDetectionMode.Discrete) return step;
+        var own = b.GetComponent<Collider>();
+        if (own is null || own.isTrigger || !own.isActiveAndEnabled) return step;
+        var box = own.bounds;
+        var radius = MathF.Min(box.extents.X, MathF.Min(box.extents.Y, box.extents.Z));
+        var len = step.Length();
+        if (len <= radius * 0.5f) return step; // a short step cannot skip past anything the contacts would miss
+        var layer = b.gameObject.layer & 31;
+        var mask = ~(int)_ignore[layer];
+        // Sweep half the ball: a ball already resting against a wall starts outside the half-grown wall, so
+        // the cast still sees it (a cast that starts inside a shape ignores it).
+        if (!Cast(box.center, step, radius * 0.5f, out var hit, len, mask, QueryTriggerInteraction.Ignore, b)) return step;
+        // Stop just inside the surface, so this step's contact pass sees the touch and answers it.
+        return step * (MathF.Min(len, hit.distance + 2f * Slop) / len);
     }
 
     static Vector3 Freeze(Vector3 v, RigidbodyConstraints c, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z)
@@ -485,7 +507,10 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>The nearest hit of a ray; a sweep of a sphere when radius is above 0.</summary>
-    public bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q)
+    public bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q) =>
+        Cast(origin, direction, radius, out hit, maxDistance, layerMask, q, null);
+
+    bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction q, Rigidbody? skip)
     {
         hit = default;
         var found = false;
@@ -499,6 +524,7 @@ public sealed class PhysicsWorld : IFrameSystem
             if (!Passes(c, layerMask, q)) continue;
             ref readonly var s = ref c.Current();
             if (!Geometry.RayAabb(origin, inv, s.Min - grow, s.Max + grow, best)) continue;
+            if (skip is not null && ReferenceEquals(c.attachedRigidbody, skip)) continue;
             if (!CastOne(c, s, origin, dir, best, radius, out var d, out var n)) continue;
             best = d;
             found = true;

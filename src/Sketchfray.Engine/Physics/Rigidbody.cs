@@ -23,6 +23,9 @@ public sealed class Rigidbody : Component
     public RigidbodyConstraints constraints;
     public float maxAngularVelocity = 7f;
 
+    /// <summary>Continuous: a fast body is swept along its step so it cannot pass through thin colliders.</summary>
+    public CollisionDetectionMode collisionDetectionMode;
+
     internal Vector3 _force;
     internal Vector3 _torque;
     internal Vector3? _movePosition;

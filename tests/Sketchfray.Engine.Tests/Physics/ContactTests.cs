@@ -186,4 +186,32 @@ public sealed class ContactTests
         Assert.True(expected > 10, $"the scatter should make some overlaps ({expected})");
         Assert.Equal(expected, PhysicsWorld.For(f.World).ContactCount);
     }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void A_fast_ball_passes_a_thin_wall_unless_it_moves_continuously(CollisionDetectionMode mode, bool stopped)
+    {
+        var f = new PhysicsFixture();
+        f.Make<BoxCollider>("pane", new Vector3(0, 0, 5), b => b.size = new Vector3(4, 4, 0.05f));
+        var ball = f.Make<SphereCollider>("shot", Vector3.Zero, s => s.radius = 0.1f);
+        var log = new List<string>();
+        f.In(() =>
+        {
+            var body = ball.gameObject.Add<Rigidbody>();
+            body.useGravity = false;
+            body.collisionDetectionMode = mode;
+            body.velocity = new Vector3(0, 0, 40f); // 0.8 m a step against a 5 cm pane
+            ball.gameObject.Add<ContactLog>().log = log;
+        });
+        f.Run(0.25);
+        // Keep shoving it at the pane: a ball resting against it must not slip through either.
+        for (var i = 0; i < 10; i++)
+        {
+            f.In(() => ball.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 40f));
+            f.Party.Step();
+        }
+        Assert.Equal(stopped, ball.transform.position.Z < 5f);
+        Assert.Equal(stopped, log.Contains("shot.CollisionEnter(pane)"));
+    }
 }
