@@ -102,8 +102,8 @@ public sealed partial class GameManager : NetworkBehaviour
 
     public static readonly Vector3 MobilePlayerStart = new(0.11271f, 0.5703f, -1.102f);
 
-    /// <summary>Every pop-up text shown in this world, oldest first.</summary>
-    public readonly List<string> popupHistory = [];
+    /// <summary>Every pop-up text shown in this client, oldest first; it outlives the app's reset.</summary>
+    public List<string> popupHistory => SessionStatics.Of(world).popups;
 
     bool _eventsSubscribed;
 
@@ -415,10 +415,20 @@ public sealed partial class GameManager : NetworkBehaviour
         music?.Play();
     }
 
+    /// <summary>Real seconds a fade may take before the load or disconnect goes ahead anyway.</summary>
+    public const float FadeLimitSeconds = 3f;
+
     IEnumerator FadeThenLoad(string levelName)
     {
-        while (tempVigAp != null && tempVigAp.apply) yield return null;
+        yield return WaitForFade();
         LoadThroughService(levelName);
+    }
+
+    /// <summary>Waits while the requested fade runs; a fade that never finishes (its object inactive) cannot hold the load.</summary>
+    IEnumerator WaitForFade()
+    {
+        var until = Time.realtimeSinceStartup + FadeLimitSeconds;
+        while (tempVigAp != null && tempVigAp.apply && Time.realtimeSinceStartup < until) yield return null;
     }
 
     static void LoadThroughService(string levelName)
@@ -639,7 +649,7 @@ public sealed partial class GameManager : NetworkBehaviour
 
     IEnumerator WaitFadeThenDisconnect(GameObject? tempVR)
     {
-        while (tempVigAp != null && tempVigAp.apply) yield return null;
+        yield return WaitForFade();
         if (tempVR != null)
         {
             if (Network.InRoom) Network.Destroy(tempVR);

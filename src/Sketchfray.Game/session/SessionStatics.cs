@@ -16,6 +16,8 @@ internal sealed class SessionStatics
     public bool hostClosed;
     /// <summary>The room code given at start-up has been used (a reset does not join again).</summary>
     public bool joinCodeUsed;
+    /// <summary>The pop-up texts shown so far.</summary>
+    public readonly List<string> popups = [];
 
     public static SessionStatics Of(World world) => world.GetOrAdd(static _ => new SessionStatics());
     public static SessionStatics Current => Of(World.Current);

@@ -1,0 +1,200 @@
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Vornix.XR.MiniGames;
+using static Sketchfray.Game.Tests.Session.SessionParty;
+
+namespace Sketchfray.Game.Tests.Session;
+
+public sealed class LobbyControlsTests
+{
+    static (World Headset, World[] Phones, string Code) Room(SessionParty party, params string[] phones)
+    {
+        var headset = party.Boot("headset", headset: true);
+        var code = party.HostFromHeadset(headset);
+        var worlds = phones.Select(n => party.Boot(n, headset: false, nickName: n)).ToArray();
+        foreach (var w in worlds) party.JoinFromPhone(w, code);
+        party.RunUntil("everyone sees everyone", () => worlds.Append(headset).All(w => NetOf(w).PlayerList.Length == phones.Length + 1));
+        party.Run(0.5);
+        return (headset, worlds, code);
+    }
+
+    static VRStartButton StartButton(World headset) =>
+        Do(headset, () => headset.FindObjectsOfType<VRStartButton>(true).Single(b => b.startBool));
+
+    static string Message(World headset) => Do(headset, () => StartButton(headset).msgText!.text);
+
+    [Fact]
+    public void The_headset_start_asks_for_mascots_then_for_a_second_press_then_everyone_loads_the_game()
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = Room(party, "Ann", "Bob", "Cyd");
+        var start = StartButton(headset);
+        Assert.True(Do(headset, () => start.gameObject.activeInHierarchy));
+        Assert.Equal("3/8 \n grumboes", Do(headset, () => Get<Launcher>(headset).topMidDisplay!.GetComponent<Sketchfray.Engine.UI.TextLabel>()!.text));
+
+        Do(headset, start.OnSelectEnter);
+        Assert.Equal("Players choosing their rumbo!", Message(headset));
+        Assert.False(start.readyCheck);
+
+        for (var i = 0; i < phones.Length; i++) party.Pick(phones[i], i);
+        party.RunUntil("every pick reaches the host", () => !Gm(headset)!.avatars.ContainsValue(-1) && Gm(headset)!.avatars.Count == 3);
+        Do(headset, start.OnSelectEnter);
+        Assert.Equal("3 grumboes in the room.\nPress again to launch!", Message(headset));
+        party.Run(6); // too late for a confirmation: the next press is a first press again
+        Assert.False(start.readyCheck);
+        Assert.False(Do(headset, () => start.msgError!.activeSelf));
+        Do(headset, start.OnSelectEnter);
+        Assert.True(start.readyCheck);
+        party.Run(1);
+        Do(headset, start.OnSelectEnter);
+        party.RunUntil("everyone in the game scene", () => phones.Append(headset).All(w => SceneOf(w) == "Sketchfray"), seconds: 30);
+        Assert.False(NetOf(headset).CurrentRoom!.IsOpen);
+        Assert.False(Gm(headset)!.firstGame);
+    }
+
+    [Fact]
+    public void One_grumbo_is_named_in_the_singular()
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = Room(party, "Ann");
+        party.Pick(phones[0], 7);
+        party.RunUntil("the pick reaches the host", () => Gm(headset)!.avatars["Ann"] == 7);
+        Do(headset, StartButton(headset).OnSelectEnter);
+        Assert.Equal("1 grumbo in the room.\nPress again to launch!", Message(headset));
+    }
+
+    [Fact]
+    public void Nine_picks_in_five_seconds_lock_the_panel_for_five_seconds_and_eight_do_not()
+    {
+        using var party = InMemory();
+        var (_, phones, _) = Room(party, "Ann", "Bob");
+        var ann = Get<AvatarChoose>(phones[0]);
+        for (var i = 0; i < 8; i++) party.Pick(phones[0], i % 2);
+        party.Run(5.5);
+        Assert.False(ann.spamPunished);
+        for (var i = 0; i < 9; i++) party.Pick(phones[0], i % 2);
+        party.Run(5.2);
+        Assert.True(ann.spamPunished);
+        Assert.All(Do(phones[0], () => phones[0].FindObjectsOfType<AvatarOption>(true)), o => Assert.False(o.btn!.interactable));
+        var before = Gm(phones[0])!.avatars["Ann"];
+        party.Pick(phones[0], 6); // locked: ignored
+        party.Run(0.5);
+        Assert.Equal(before, Gm(phones[0])!.avatars["Ann"]);
+        party.Run(5);
+        Assert.False(ann.spamPunished);
+        Assert.All(Do(phones[0], () => phones[0].FindObjectsOfType<AvatarOption>(true)), o => Assert.True(o.btn!.interactable));
+    }
+
+    [Theory]
+    [InlineData(0, -1, 7)]
+    [InlineData(7, 1, 0)]
+    [InlineData(3, 1, 4)]
+    public void The_arrow_picker_wraps_around(int from, int change, int expected)
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = Room(party, "Ann");
+        var arrows = Do(phones[0], () =>
+        {
+            var picker = new GameObject("Arrows").Add<NewAvatarChoose>();
+            picker.selected = from;
+            picker.changeSelection(change);
+            return picker;
+        });
+        Assert.Equal(expected, arrows.selected);
+        party.RunUntil("the arrow pick reaches the host", () => Gm(headset)!.avatars["Ann"] == expected);
+    }
+
+    [Fact]
+    public void A_first_start_makes_up_a_name_and_keeps_it()
+    {
+        using var party = InMemory();
+        var prefs = party.TempPrefs();
+        var phone = party.Boot("phone", headset: false, prefsPath: prefs);
+        party.RunUntilLobby(phone);
+        var name = NetOf(phone).NickName;
+        Assert.Matches("^Grumbo[0-9]{1,3}$", name);
+        Assert.Equal(name, Do(phone, () => Get<Launcher>(phone).playerNameInput!.text));
+        Do(phone, () => Sketchfray.Engine.Storage.PreferencesStore.For(phone).Save());
+        var again = party.Boot("again", headset: false, prefsPath: prefs);
+        party.RunUntilLobby(again);
+        Assert.Equal(name, NetOf(again).NickName);
+    }
+
+    [Fact]
+    public void Renaming_while_holding_a_mascot_moves_it_to_the_new_name_on_every_client()
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = Room(party, "Ann", "Bob");
+        party.Pick(phones[0], 5);
+        party.RunUntil("Ann's pick everywhere", () => Gm(headset)!.avatars["Ann"] == 5 && Gm(phones[1])!.avatars["Ann"] == 5);
+        Do(phones[0], () => Get<PlayerNameInput>(phones[0]).SetPlayerName("Annabel-the-magnificent"));
+        var cut = "Annabel-the-magnif"[..17];
+        party.RunUntil("the rename everywhere", () => phones.Append(headset).All(w => Gm(w)!.avatars.GetValueOrDefault(cut, -1) == 5));
+        foreach (var w in phones.Append(headset)) Assert.False(Gm(w)!.avatars.ContainsKey("Ann"), $"{w.Name} still lists Ann");
+        Assert.Equal(cut, NetOf(phones[0]).NickName);
+
+        // A name another player has gets " (1)".
+        Do(phones[1], () => Get<PlayerNameInput>(phones[1]).SetPlayerName(cut));
+        Assert.Equal(cut + " (1)", NetOf(phones[1]).NickName);
+    }
+
+    [Fact]
+    public void The_ready_toggle_reports_true_then_false()
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = Room(party, "Ann");
+        var heard = Do(headset, () => new GameObject("Ear").Add<EventEar>());
+        var toggle = Do(phones[0], () => new GameObject("Ready").Add<ReadyNet>());
+        party.Run(0.1);
+        Do(phones[0], toggle.ClickLocal);
+        Do(phones[0], toggle.ClickLocal);
+        party.RunUntil("both reports arrive", () => heard.ready.Count == 2);
+        Assert.Equal([true, false], heard.ready);
+        Assert.False(toggle.ready);
+    }
+
+    [Fact]
+    public void Only_the_master_client_can_ban_or_destroy_the_room()
+    {
+        using var party = InMemory();
+        var (headset, phones, code) = Room(party, "Ann", "Bob");
+        var bobId = NetOf(phones[1]).LocalPlayer.UserId!;
+        // A phone that is not the master tries both: nothing happens anywhere.
+        Do(phones[0], () =>
+        {
+            Gm(phones[0])!.networkView!.RPC(nameof(GameManager.KickAndBanPlayer), RpcTarget.Others, bobId);
+            Gm(phones[0])!.networkView!.RPC(nameof(GameManager.MasterClientDestroysRoom), RpcTarget.Others);
+        });
+        party.Run(5);
+        Assert.True(NetOf(phones[1]).InRoom);
+        Assert.Equal("Launcher", SceneOf(phones[1]));
+        Assert.Contains(party.Log(phones[1]).Lines, l => l.Message.Contains("not the master client"));
+
+        // The master bans Bob: Bob sees why and resets; Ann stays.
+        Do(headset, () => Gm(headset)!.networkView!.RPC(nameof(GameManager.KickAndBanPlayer), RpcTarget.Others, bobId));
+        party.RunUntil("Bob is out", () => NetOf(phones[1]).State == ClientState.Disconnected);
+        party.RunUntilLobby(phones[1]);
+        Assert.Contains("You have been banned by the host! \n Troublemaker!", Gm(phones[1])!.popupHistory);
+        party.Run(1);
+        Assert.True(NetOf(phones[0]).InRoom);
+
+        // The master destroys the room: Ann reads the notice for three seconds, then resets.
+        Do(headset, () => Gm(headset)!.networkView!.RPC(nameof(GameManager.MasterClientDestroysRoom), RpcTarget.Others));
+        party.RunUntil("the notice shows", () => Get<AvatarChoose>(phones[0]).infoText!.text.StartsWith("Grumbo Host has DESTROYED", StringComparison.Ordinal));
+        Assert.Equal("Grumbo Host has DESTROYED the Room: " + code, Get<AvatarChoose>(phones[0]).infoText!.text);
+        party.Run(2);
+        Assert.Equal("Launcher", SceneOf(phones[0]));
+        party.RunUntil("Ann reset", () => SceneOf(phones[0]) == Sketchfray.Game.Scenes.OpeningSceneBuilder.SceneName, seconds: 3);
+    }
+
+    /// <summary>Hears the ready reports (event 161) on another client.</summary>
+    sealed class EventEar : NetworkBehaviour
+    {
+        public readonly List<bool> ready = [];
+
+        public override void OnEvent(byte code, object?[] payload, Player sender)
+        {
+            if (code == ReadyNet.UPDATE_READY_PLAYERS && payload is [Player, bool r]) ready.Add(r);
+        }
+    }
+}
