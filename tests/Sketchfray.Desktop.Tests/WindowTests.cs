@@ -51,6 +51,27 @@ public sealed class WindowTests
         Assert.True(board > 5000 && letters > 60, $"the world-space sign is missing its board or text ({board} board, {letters} letter pixels)");
     }
 
+    static bool Purple((byte R, byte G, byte B) c) => c.B > 150 && c.R is > 70 and < 230 && c.G < 120 && c.B > c.R;
+
+    [XvfbFact]
+    public void Headset_demo_grip_picks_up_the_ball_and_carries_it()
+    {
+        var (code, output, shot) = DesktopRunner.Run("demo", """
+            0.1 key f1
+            0.3 hand right 0.9 0.35 2.2
+            0.5 grip 1
+            0.8 hand right 0.2 1.3 1.5
+            1.1 hand right -0.3 1.5 1.4
+            """, after: 1.6, 1280, 720);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.NotNull(shot);
+        // The ball sat at the bottom right; held in the hand it floats at the upper middle.
+        var carried = shot.Count(380, 270, 620, 530, Purple);
+        var left = shot.Count(820, 620, 1000, 720, Purple);
+        Assert.True(carried > 20_000, $"the ball is not in the hand ({carried} pixels)");
+        Assert.True(left < 1000, $"the ball stayed where it was ({left} pixels)");
+    }
+
     [XvfbFact]
     public void Phone_demo_takes_taps_typing_and_a_dragged_stroke()
     {

@@ -101,9 +101,25 @@ public static class DemoScene
             if (headset)
             {
                 var rig = new GameObject(world, "XR Rig");
-                rig.AddComponent<XRRig>();
-                var mover = rig.AddComponent<DemoLocomotion>();
-                mover.snapAngle = 45f;
+                var xrRig = rig.AddComponent<XRRig>();
+                var offset = new GameObject(world, "Camera Offset");
+                offset.transform.SetParent(rig.transform, false);
+                var head = new GameObject(world, "Main Camera") { tag = "MainCamera" };
+                head.transform.SetParent(offset.transform, false);
+                head.AddComponent<Camera>();
+                xrRig.cameraFloorOffsetObject = offset;
+                xrRig.cameraGameObject = head;
+                rig.AddComponent<DemoLocomotion>().snapAngle = 45f;
+                foreach (var node in new[] { XRNode.LeftHand, XRNode.RightHand })
+                {
+                    var hand = new GameObject(world, node == XRNode.LeftHand ? "Left Hand" : "Right Hand");
+                    hand.transform.SetParent(offset.transform, false);
+                    hand.AddComponent<XRController>().controllerNode = node;
+                    hand.AddComponent<XRDirectInteractor>().radius = 0.06f;
+                }
+                // The ball can be picked up with the grip; touching it buzzes the hand.
+                var grab = ball.AddComponent<XRGrabInteractable>();
+                grab.hoverEntered.AddListener(a => a.interactorObject.xrController?.SendHapticImpulse(1f, 0.3f));
             }
             else
             {
@@ -162,7 +178,11 @@ public sealed class DemoPen : Behaviour
         var rig = world.FindObjectOfType<XRRig>();
         var space = rig?.cameraFloorOffsetObject?.transform;
         var tip = space != null ? space.TransformPoint(drawing.position) : drawing.position;
-        if (!drawing.previous.triggerButton || _current == null) Begin();
+        if (!drawing.previous.triggerButton || _current == null)
+        {
+            Begin();
+            drawing.SendHapticImpulse(0, 0.5f, 0.12f);
+        }
         Append(tip);
     }
 
