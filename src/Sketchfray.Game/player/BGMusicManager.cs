@@ -36,6 +36,12 @@ public sealed class BGMusicManager : Behaviour
         if (aSource.clip == null) aSource.clip = launcherScene;
     }
 
+    /// <summary>The lobby's music starts with the app.</summary>
+    public override void Start()
+    {
+        if (instance == this) Play();
+    }
+
     public void SelectLobby() => Select(launcherScene);
 
     public void SelectPromptInput() => Select(promptInput);

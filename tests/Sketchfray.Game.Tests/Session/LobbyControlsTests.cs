@@ -50,6 +50,24 @@ public sealed class LobbyControlsTests
         party.RunUntil("everyone in the game scene", () => phones.Append(headset).All(w => SceneOf(w) == "Sketchfray"), seconds: 30);
         Assert.False(NetOf(headset).CurrentRoom!.IsOpen);
         Assert.False(Gm(headset)!.firstGame);
+        Assert.Same(GameSounds.PromptLoop, Do(headset, () => BGMusicManager.instance!.aSource!.clip));
+
+        // The match's end: the master takes the room back to the lobby, where the host can start again.
+        Do(headset, () => Network.LoadLevel("Launcher"));
+        party.RunUntil("everyone back in the lobby", () => phones.Append(headset).All(w => SceneOf(w) == "Launcher"));
+        party.Run(1);
+        Assert.True(NetOf(headset).CurrentRoom!.IsOpen);
+        Assert.True(Do(headset, () => Get<Launcher>(headset).startGameVR!.activeInHierarchy));
+        Assert.Equal(NetOf(headset).CurrentRoom!.Name, Do(headset, () => Get<Launcher>(headset).roomCodeDisplayVR!.text));
+        Assert.Same(GameSounds.LobbyLoop, Do(headset, () => BGMusicManager.instance!.aSource!.clip));
+        Assert.True(Do(headset, () => BGMusicManager.instance!.aSource!.isPlaying));
+        for (var i = 0; i < phones.Length; i++)
+        {
+            Assert.Equal(i, Gm(phones[i])!.avatars[phones[i].Name]);
+            Assert.True(Do(phones[i], () => Get<Launcher>(phones[i]).avatarSelection!.activeInHierarchy));
+            Assert.Single(Do(phones[i], () => phones[i].FindObjectsOfType<GameManager>(true)));
+        }
+        Assert.True(Do(headset, () => GrumboSpawner.pS!.MascotOf("Ann")!.activeSelf), "Ann's mascot is back in the lobby");
     }
 
     [Fact]
