@@ -24,6 +24,7 @@ public sealed class PreferencesStore : IFrameSystem, IDisposable
 
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     bool _dirty;
+    bool _failing;
     float _changedAt;
     World? _world;
 
@@ -153,12 +154,15 @@ public sealed class PreferencesStore : IFrameSystem, IDisposable
             }
             File.Move(temp, Path, overwrite: true);
             _dirty = false;
+            _failing = false;
             SaveCount++;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save preferences to {Path}: {e.Message}");
+            // A disk that refuses once usually keeps refusing: one line until a save works again.
+            if (!_failing) Log.Error($"Could not save preferences to {Path}: {e.Message}");
+            _failing = true;
             TryDelete(temp);
             // Keep the changes and try again after another delay rather than every frame.
             _changedAt = _world?.Time.unscaledTime ?? 0f;

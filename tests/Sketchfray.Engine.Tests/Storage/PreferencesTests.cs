@@ -125,7 +125,9 @@ public sealed class PreferencesTests : IDisposable
         var store = new PreferencesStore(Path.Combine(blocker, PreferencesStore.FileName));
         store.SetInt("MuteSelf", 1);
         Assert.False(store.Save());
-        Assert.Equal(1, store.GetInt("MuteSelf"));
+        store.SetInt("MuteSelf", 2);
+        Assert.False(store.Save()); // still refused, not logged again
+        Assert.Equal(2, store.GetInt("MuteSelf"));
         Assert.True(store.HasUnsavedChanges);
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(blocker));
     }
