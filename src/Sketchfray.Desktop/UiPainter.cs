@@ -485,9 +485,9 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
             for (var i = 0; i <= shown.Length; i++)
             {
                 if (i < shown.Length && shown[i] != '\n') continue;
-                var line = shown.AsSpan(lineStart, i - lineStart);
+                var row = shown.AsSpan(lineStart, i - lineStart);
                 Selection(field, lineStart, i, inner.X, y, lineH, scale, alpha, shown);
-                fonts.Draw(line, new Vector2(inner.X, y), px, false, textColor);
+                fonts.Draw(row, new Vector2(inner.X, y), px, false, textColor);
                 if (field.caretVisible && field.caretPosition >= lineStart && field.caretPosition <= i)
                     Caret(field, inner.X + fonts.MeasureWidth(shown.AsSpan(lineStart, field.caretPosition - lineStart), field.fontSize, false) * scale, y, lineH, scale, alpha);
                 y += lineH;
@@ -498,19 +498,20 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
         }
 
         var ty1 = inner.Y + (inner.Height - lineH) / 2;
-        if (RtlShaper.ContainsRtl(shown))
+        field.UpdateTextOffset();
+        var x = inner.X + field.textOffset * scale;
+        if (field.shapedLine is { } line)
         {
-            // Right-to-left typing: the line is shaped for display; the caret sits at the visual end of the text.
-            var visual = RtlShaper.Shape(shown);
-            var w = fonts.MeasureWidth(visual, field.fontSize, false) * scale;
-            var x0 = MathF.Max(inner.X, inner.X + inner.Width - w);
-            fonts.Require(visual);
-            fonts.Draw(visual, new Vector2(x0, ty1), px, false, textColor);
-            if (field.caretVisible) Caret(field, field.caretPosition == 0 ? x0 + w : x0, ty1, lineH, scale, alpha);
+            // Mixed or right-to-left text: drawn in display order, selection and caret placed through the line's map.
+            fonts.Require(line.visual);
+            if (field.isFocused && field.hasSelectedText)
+                foreach (var (from, to) in line.Spans(field.selectionStart, field.selectionEnd))
+                    Raylib.DrawRectangleRec(new Rectangle(x + from * scale, ty1, (to - from) * scale, lineH), Rl(field.selectionColor.WithAlpha(field.selectionColor.a * alpha)));
+            fonts.Draw(line.visual, new Vector2(x, ty1), px, false, textColor);
+            if (field.caretVisible) Caret(field, x + line.CaretX(field.caretPosition) * scale, ty1, lineH, scale, alpha);
             PopClip();
             return;
         }
-        var x = inner.X - field.scrollOffset * scale;
         Selection(field, 0, shown.Length, x, ty1, lineH, scale, alpha, shown);
         fonts.Draw(shown, new Vector2(x, ty1), px, false, textColor);
         if (field.caretVisible) Caret(field, x + field.CaretX(field.caretPosition) * scale, ty1, lineH, scale, alpha);

@@ -114,8 +114,32 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     /// <summary>The text as drawn: masked for passwords.</summary>
     public string displayText => contentType is ContentType.Password or ContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
 
-    /// <summary>Horizontal scroll of a single-line field's text, kept so the caret stays in view (canvas units).</summary>
-    public float scrollOffset { get; private set; }
+    /// <summary>
+    /// Where the shown line starts, in canvas units from the inner left edge (after <see cref="textPadding"/>): 0 for
+    /// left-aligned text, more for a short right-to-left line (it sits at the right), negative when a long line is
+    /// scrolled so the caret stays in view. Kept by <see cref="UpdateTextOffset"/>.
+    /// </summary>
+    public float textOffset { get; private set; }
+
+    ShapedLine? _shaped;
+    (string Text, float Size, ITextMeasurer? Measurer) _shapedKey;
+
+    /// <summary>The shown line when it holds right-to-left letters (single-line fields), else null.</summary>
+    public ShapedLine? shapedLine
+    {
+        get
+        {
+            var shown = displayText;
+            if (multiLine || !RtlShaper.ContainsRtl(shown)) return null;
+            var m = TextMeasure.Of(world);
+            if (_shaped == null || _shapedKey.Text != shown || _shapedKey.Size != fontSize || !ReferenceEquals(_shapedKey.Measurer, m))
+            {
+                _shaped = new ShapedLine(shown, m, fontSize);
+                _shapedKey = (shown, fontSize, m);
+            }
+            return _shaped;
+        }
+    }
 
     public void SelectAll()
     {
@@ -273,13 +297,13 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (!e.TryGetLocalPoint(rectTransform, out var local)) return -1;
         var r = rectTransform.rect;
-        var x = local.X - r.x - textPadding + scrollOffset;
-        return IndexAtX(x);
+        return IndexAtX(local.X - r.x - textPadding - textOffset);
     }
 
-    /// <summary>The caret index nearest to an x offset from the start of the shown text.</summary>
+    /// <summary>The caret index nearest to an x offset from the start of the shown line.</summary>
     public int IndexAtX(float x)
     {
+        if (shapedLine is { } line) return line.IndexAtX(x);
         var shown = displayText;
         var m = TextMeasure.Of(world);
         var best = 0;
@@ -294,26 +318,32 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         return best;
     }
 
-    /// <summary>Caret x from the start of the shown text, in canvas units.</summary>
+    /// <summary>Caret x from the start of the shown line, in canvas units.</summary>
     public float CaretX(int index)
     {
+        if (shapedLine is { } line) return line.CaretX(index);
         var shown = displayText;
         index = Math.Clamp(index, 0, shown.Length);
         return TextMeasure.Of(world).MeasureWidth(shown.AsSpan(0, index), fontSize, false);
     }
 
-    void UpdateScroll()
+    /// <summary>Width of the whole shown line, in canvas units.</summary>
+    public float LineWidth() => shapedLine is { } line ? line.width : TextMeasure.Of(world).MeasureWidth(displayText, fontSize, false);
+
+    /// <summary>Recomputes <see cref="textOffset"/> for the current text, caret and width (the painter calls it too).</summary>
+    public void UpdateTextOffset()
     {
-        if (multiLine) { scrollOffset = 0; return; }
+        if (multiLine) { textOffset = 0; return; }
         var inner = rectTransform.rect.width - 2 * textPadding;
-        if (inner <= 0) { scrollOffset = 0; return; }
+        var full = LineWidth();
+        var rtl = shapedLine?.rightToLeft ?? false;
+        if (inner <= 0 || full <= inner) { textOffset = rtl && inner > 0 ? inner - full : 0; return; }
+        if (!_focused) { textOffset = rtl ? inner - full : 0; return; }
         var caret = CaretX(_focus);
-        var full = CaretX(_text.Length);
-        var off = scrollOffset;
-        if (caret - off > inner) off = caret - inner;
-        if (caret - off < 0) off = caret;
-        off = Math.Clamp(off, 0, MathF.Max(0, full - inner));
-        scrollOffset = off;
+        var off = textOffset;
+        if (caret + off > inner) off = inner - caret;
+        if (caret + off < 0) off = -caret;
+        textOffset = Math.Clamp(off, inner - full, 0);
     }
 
     // ---- keyboard -------------------------------------------------------------------------------------------
@@ -377,7 +407,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             }
             if (input.GetKeyDown(KeyCode.V) && !readOnly) Paste(input.clipboard);
         }
-        UpdateScroll();
+        UpdateTextOffset();
     }
 
     void Cancel()

@@ -90,16 +90,24 @@ public static class RtlShaper
     static bool JoinsRight(char c) => c == '\u0640' || Forms.TryGetValue(c, out var f) && f.Fin != '\0';
 
     /// <summary>Replaces Arabic letters by their contextual presentation forms (reading order is kept).</summary>
-    public static string JoinArabic(string text)
+    public static string JoinArabic(string text) => JoinArabic(text, null);
+
+    /// <summary>As above; <paramref name="logicalToJoined"/> (text length + 1) gets each character's index in the result.</summary>
+    public static string JoinArabic(string text, int[]? logicalToJoined)
     {
         var hasArabic = false;
         foreach (var c in text) if (Forms.ContainsKey(c)) { hasArabic = true; break; }
-        if (!hasArabic) return text;
+        if (!hasArabic)
+        {
+            if (logicalToJoined != null) for (var i = 0; i <= text.Length; i++) logicalToJoined[i] = i;
+            return text;
+        }
 
         var sb = new StringBuilder(text.Length);
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
+            if (logicalToJoined != null) logicalToJoined[i] = sb.Length;
             if (!Forms.TryGetValue(c, out var f)) { sb.Append(c); continue; }
             var prev = Neighbour(text, i, -1);
             var next = Neighbour(text, i, +1);
@@ -111,6 +119,7 @@ public static class RtlShaper
                 // Skip the alef (and any marks between, which the ligature cannot carry).
                 var j = i + 1;
                 while (j < text.Length && IsMark(text[j])) j++;
+                if (logicalToJoined != null) for (var k = i + 1; k <= j && k < text.Length; k++) logicalToJoined[k] = sb.Length - 1;
                 i = j;
                 continue;
             }
@@ -124,6 +133,7 @@ public static class RtlShaper
             };
             sb.Append(form == '\0' ? f.Iso : form);
         }
+        if (logicalToJoined != null) logicalToJoined[text.Length] = sb.Length;
         return sb.ToString();
     }
 
