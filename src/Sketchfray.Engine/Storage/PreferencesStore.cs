@@ -32,7 +32,29 @@ public sealed class PreferencesStore : IFrameSystem, IDisposable
     public PreferencesStore(string? path)
     {
         Path = path;
-        if (path != null) Load();
+        if (path == null) return;
+        Load();
+        lock (_live)
+        {
+            _live.RemoveAll(static w => !w.TryGetTarget(out _));
+            _live.Add(new WeakReference<PreferencesStore>(this));
+        }
+    }
+
+    // Values set while the app quits (settings written from OnApplicationQuit) would otherwise wait for a
+    // debounced save that never comes: every file-backed store still holding changes saves as the process ends.
+    static readonly List<WeakReference<PreferencesStore>> _live = [];
+
+    static PreferencesStore() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => SaveAllPending();
+
+    /// <summary>Saves every live file-backed store that holds unsaved changes (done as the process exits).</summary>
+    internal static void SaveAllPending()
+    {
+        List<PreferencesStore> stores = [];
+        lock (_live)
+            foreach (var w in _live)
+                if (w.TryGetTarget(out var s) && s._dirty) stores.Add(s);
+        foreach (var s in stores) s.Save();
     }
 
     /// <summary>A store that lives in memory only (tests, bots).</summary>

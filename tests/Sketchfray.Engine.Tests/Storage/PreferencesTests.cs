@@ -178,4 +178,15 @@ public sealed class PreferencesTests : IDisposable
         party.Run(2);
         Assert.Equal(2, store.SaveCount); // nothing changed since
     }
+
+    [Fact]
+    public void Changes_made_while_quitting_are_saved_as_the_process_ends()
+    {
+        var store = new PreferencesStore(File_);
+        store.SetFloat("VolumeMaster", 0.4f); // written by a settings panel's OnApplicationQuit, say
+        Assert.False(File.Exists(File_));
+        PreferencesStore.SaveAllPending();
+        Assert.Equal(0.4f, new PreferencesStore(File_).GetFloat("VolumeMaster"));
+        GC.KeepAlive(store);
+    }
 }
