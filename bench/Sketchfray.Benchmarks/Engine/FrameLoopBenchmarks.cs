@@ -33,10 +33,10 @@ public class FrameLoopBenchmarks
         _spinners = new Behaviour[Behaviours];
         using (_world.Enter())
         {
-            // Ten behaviours per object, in a hundred-object hierarchy, as a scene of panels and props would be.
+            // One behaviour per object, as most props and panels of a scene have.
             for (var i = 0; i < Behaviours; i++)
             {
-                var go = new GameObject($"prop{i / 10}");
+                var go = new GameObject($"prop{i}");
                 _spinners[i] = go.Add<Spinner>();
             }
         }
