@@ -1,4 +1,5 @@
 using System.Numerics;
+using BitOperations = System.Numerics.BitOperations;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Sketchfray.Engine.Rendering;
@@ -18,6 +19,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
         public int version = -1;
         public readonly List<RlMesh> pieces = [];
         public int lastUsedFrame;
+
+        // A dynamic mesh keeps one GPU mesh of this capacity and rewrites it in place.
+        public int dynamicVertices, dynamicIndices;
     }
 
     readonly ConditionalWeakTable<EngineMesh, Entry> _table = new();
@@ -54,8 +58,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
         entry.lastUsedFrame = _frame;
         if (entry.version != mesh.version)
         {
-            Free(entry);
-            Upload(mesh, entry.pieces);
+            if (!(mesh.isDynamic && Rewrite(mesh, entry)))
+            {
+                Free(entry);
+                Upload(mesh, entry.pieces);
+            }
             entry.version = mesh.version;
             uploads++;
         }
@@ -66,6 +73,74 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         foreach (var p in entry.pieces) Raylib.UnloadMesh(p);
         entry.pieces.Clear();
+        entry.dynamicVertices = entry.dynamicIndices = 0;
+    }
+
+    /// <summary>
+    /// A changing mesh (a stroke being drawn, a shape being deformed) is rewritten into GPU buffers kept at a
+    /// doubling capacity, so a mesh that grows every frame allocates only now and then. False when it must be
+    /// uploaded the ordinary way (more than one piece's worth of vertices).
+    /// </summary>
+    static bool Rewrite(EngineMesh mesh, Entry entry)
+    {
+        var n = mesh.vertexCount;
+        var tri = mesh.TriangleSpan;
+        if (n > 65536) return false;
+        if (entry.pieces.Count != 1 || entry.dynamicVertices < n || entry.dynamicIndices < tri.Length)
+        {
+            Free(entry);
+            var capV = Math.Min(65536, Math.Max(256, (int)BitOperations.RoundUpToPowerOf2((uint)n)));
+            var capI = Math.Max(768, (int)BitOperations.RoundUpToPowerOf2((uint)tri.Length));
+            var m = new RlMesh { VertexCount = capV, TriangleCount = capI / 3 };
+            m.Vertices = Raylib.New<float>((uint)(capV * 3));
+            m.Normals = Raylib.New<float>((uint)(capV * 3));
+            m.TexCoords = Raylib.New<float>((uint)(capV * 2));
+            m.Colors = Raylib.New<byte>((uint)(capV * 4));
+            m.Indices = Raylib.New<ushort>((uint)capI);
+            Fill(mesh, m);
+            Raylib.UploadMesh(ref m, true);
+            m.TriangleCount = tri.Length / 3;
+            entry.pieces.Add(m);
+            entry.dynamicVertices = capV;
+            entry.dynamicIndices = capI;
+            return true;
+        }
+        var gpu = entry.pieces[0];
+        Fill(mesh, gpu);
+        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, n * 12, 0);
+        Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, n * 8, 0);
+        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, n * 12, 0);
+        Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors, n * 4, 0);
+        Raylib.UpdateMeshBuffer(gpu, 6, gpu.Indices, tri.Length * 2, 0);
+        gpu.TriangleCount = tri.Length / 3;
+        entry.pieces[0] = gpu;
+        return true;
+    }
+
+    /// <summary>Writes a mesh's arrays into a GPU mesh's CPU copies (indices reversed: see Coordinates).</summary>
+    static void Fill(EngineMesh mesh, RlMesh m)
+    {
+        var v = mesh.VertexSpan;
+        var nr = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var col = mesh.ColorSpan;
+        var tri = mesh.TriangleSpan;
+        for (var i = 0; i < v.Length; i++)
+        {
+            m.Vertices[i * 3] = v[i].X; m.Vertices[i * 3 + 1] = v[i].Y; m.Vertices[i * 3 + 2] = v[i].Z;
+            var nn = i < nr.Length ? nr[i] : Vector3.UnitY;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            var t = i < uv.Length ? uv[i] : Vector2.Zero;
+            m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = 1f - t.Y;
+            var c = i < col.Length ? Coordinates.ToRaylib(col[i]) : Color.White;
+            m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+        }
+        for (var i = 0; i + 2 < tri.Length; i += 3)
+        {
+            m.Indices[i] = (ushort)tri[i];
+            m.Indices[i + 1] = (ushort)tri[i + 2];
+            m.Indices[i + 2] = (ushort)tri[i + 1];
+        }
     }
 
     static void Upload(EngineMesh mesh, List<RlMesh> into)

@@ -8,6 +8,7 @@ public sealed class WindowTests
     static bool Green((byte R, byte G, byte B) c) => c.G > 150 && c.R < 80 && c.B < 120;
     static bool Orange((byte R, byte G, byte B) c) => c.R > 180 && c.G is > 100 and < 200 && c.B < 80;
 
+    static bool Teal((byte R, byte G, byte B) c) => c.R < 80 && c.G > 120 && c.B > 130 && Math.Abs(c.G - c.B) < 60;
     static bool Dark((byte R, byte G, byte B) c) => c.R < 80 && c.G < 80 && c.B < 90;
     static bool Light((byte R, byte G, byte B) c) => c.R > 190 && c.G > 190 && c.B > 190;
 
@@ -42,6 +43,9 @@ public sealed class WindowTests
         var green = shot.Count(290, 500, 630, 720, Green);
         Assert.True(green > 20_000, $"the cube did not turn green: the click missed the button ({green} green pixels)");
         Assert.True(shot.Count(290, 500, 630, 720, Orange) < 2000, "the cube kept its orange");
+        // The ribbon, rebuilt every frame as it grows and waves, in place at the left.
+        var ribbon = shot.Count(200, 340, 470, 470, Teal);
+        Assert.True(ribbon > 3000, $"the growing ribbon mesh is missing ({ribbon} pixels)");
         // The typed name in the field (dark ink; the placeholder is a light grey).
         var ink = shot.Count(925, 578, 1235, 618, Dark);
         Assert.True(ink > 100, $"the typed name is not in the field ({ink} ink pixels)");

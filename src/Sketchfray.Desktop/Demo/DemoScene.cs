@@ -19,6 +19,7 @@ public static class DemoScene
     public static readonly EngineColor DrawnMagenta = new(0.95f, 0.15f, 0.75f);
     public static readonly EngineColor MeshOrange = new(1f, 0.55f, 0.1f);
     public static readonly EngineColor ClickedGreen = new(0.1f, 0.8f, 0.3f);
+    public static readonly EngineColor RibbonTeal = new(0.1f, 0.75f, 0.8f);
 
     public static void Register(World world, bool headset)
     {
@@ -74,6 +75,13 @@ public static class DemoScene
                 var a = t * MathF.PI * 4f;
                 line.AddPosition(new Vector3(-0.2f + MathF.Cos(a) * 0.35f, 1.0f + t * 0.8f, 2.4f + MathF.Sin(a) * 0.35f));
             }
+
+            // A ribbon rebuilt every frame as it grows: the renderer's path for meshes that change.
+            var ribbon = new GameObject(world, "Ribbon");
+            ribbon.transform.position = new Vector3(-2.4f, 1.25f, 3.6f);
+            ribbon.AddComponent<MeshFilter>().mesh = new Mesh { name = "Ribbon", isDynamic = true };
+            ribbon.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = RibbonTeal };
+            ribbon.AddComponent<DemoRibbon>();
 
             var burst = new GameObject(world, "Confetti");
             burst.transform.position = new Vector3(0.9f, 1.1f, 2.2f);
@@ -242,5 +250,45 @@ public sealed class DemoLocomotion : Behaviour
             _armed = false;
         }
         else if (MathF.Abs(turn) < 0.2f) _armed = true;
+    }
+}
+
+/// <summary>Grows a wavy ribbon one segment a frame for its first second, then keeps it waving.</summary>
+public sealed class DemoRibbon : Behaviour
+{
+    public int segments = 60;
+    public float length = 1.4f;
+    public float height = 0.25f;
+
+    readonly List<Vector3> _vertices = [];
+    readonly List<Vector3> _normals = [];
+    readonly List<int> _triangles = [];
+    float _age;
+
+    public override void Update()
+    {
+        _age += Time.deltaTime;
+        var mesh = GetComponent<MeshFilter>()!.mesh;
+        var shown = Math.Clamp((int)(_age * segments) + 1, 1, segments);
+        _vertices.Clear();
+        _normals.Clear();
+        _triangles.Clear();
+        for (var i = 0; i <= shown; i++)
+        {
+            var x = length * i / segments;
+            var y = 0.15f * MathF.Sin(x * 6f + _age * 2f);
+            _vertices.Add(new Vector3(x, y, 0));
+            _vertices.Add(new Vector3(x, y + height, 0));
+            _normals.Add(-Vector3.UnitZ);
+            _normals.Add(-Vector3.UnitZ);
+            if (i == 0) continue;
+            var a = (i - 1) * 2;
+            // Clockwise seen from -Z, where the camera stands.
+            _triangles.AddRange([a, a + 1, a + 3, a, a + 3, a + 2]);
+        }
+        mesh.Clear();
+        mesh.SetVertices(_vertices);
+        mesh.SetNormals(_normals);
+        mesh.SetTriangles(_triangles);
     }
 }
