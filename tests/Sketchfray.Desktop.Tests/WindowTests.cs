@@ -55,6 +55,19 @@ public sealed class WindowTests
         Assert.True(board > 5000 && letters > 60, $"the world-space sign is missing its board or text ({board} board, {letters} letter pixels)");
     }
 
+    [XvfbFact]
+    public void Fixed_steps_make_the_same_picture_twice()
+    {
+        var a = DesktopRunner.Run("demo --fixed-dt 0.02", HeadsetScript, after: 1.8, 1280, 720);
+        var b = DesktopRunner.Run("demo --fixed-dt 0.02", HeadsetScript, after: 1.8, 1280, 720);
+        Assert.True(a.ExitCode == 0 && b.ExitCode == 0, a.Output + b.Output);
+        var differing = a.Shot!.Count(0, 0, 1280, 720, _ => false);
+        for (var y = 0; y < 720; y += 2)
+            for (var x = 0; x < 1280; x += 2)
+                if (a.Shot[x, y] != b.Shot![x, y]) differing++;
+        Assert.True(differing == 0, $"{differing} sampled pixels differ between two runs of one script");
+    }
+
     static bool Purple((byte R, byte G, byte B) c) => c.B > 150 && c.R is > 70 and < 230 && c.G < 120 && c.B > c.R;
 
     [XvfbFact]
