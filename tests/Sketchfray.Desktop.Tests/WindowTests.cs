@@ -61,10 +61,12 @@ public sealed class WindowTests
         var a = DesktopRunner.Run("demo --fixed-dt 0.02", HeadsetScript, after: 1.8, 1280, 720);
         var b = DesktopRunner.Run("demo --fixed-dt 0.02", HeadsetScript, after: 1.8, 1280, 720);
         Assert.True(a.ExitCode == 0 && b.ExitCode == 0, a.Output + b.Output);
-        var differing = a.Shot!.Count(0, 0, 1280, 720, _ => false);
+        Assert.NotNull(a.Shot);
+        Assert.NotNull(b.Shot);
+        var differing = 0;
         for (var y = 0; y < 720; y += 2)
             for (var x = 0; x < 1280; x += 2)
-                if (a.Shot[x, y] != b.Shot![x, y]) differing++;
+                if (a.Shot[x, y] != b.Shot[x, y]) differing++;
         Assert.True(differing == 0, $"{differing} sampled pixels differ between two runs of one script");
     }
 
