@@ -296,7 +296,6 @@ public sealed partial class PictionaryManager
         drawing.addCorrectGuess(name, seconds);
         AvatarCorrect(name);
         i.scoreboardManager?.setNameColor(name, Color.green);
-        drawing.mobileScoreboard?.setNameColor(name, Color.green);
         var mm = i.messageManager;
         if (mm != null)
         {

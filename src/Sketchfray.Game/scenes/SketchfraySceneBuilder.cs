@@ -238,8 +238,8 @@ public static partial class SketchfraySceneBuilder
     static DisplayScoreboard BuildMainScoreboard(World world)
     {
         var canvas = Ui.WorldCanvas(world, "Scoreboard", new Vector2(900f, 720f), 0.0018f);
-        canvas.transform.position = new Vector3(1.95f, 1.45f, 0.85f);
-        canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.0f);
+        canvas.transform.position = new Vector3(1.75f, 1.45f, 1.25f);
+        canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.95f);
         canvas.gameObject.tag = "scoreManager";
         var panel = Ui.Panel(canvas.transform, "Board", Paper, 36f, 8f);
         panel.rectTransform.Stretch();
@@ -292,9 +292,10 @@ public static partial class SketchfraySceneBuilder
         var holder = new GameObject(world, "PromptHolder");
         holder.transform.position = new Vector3(0f, 0f, -1.6f);
         holder.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var def = new Material("Standard", "PromptDefault") { color = Paper };
-        var highlight = new Material("Standard", "PromptHighlight") { color = Sun };
-        var roots = new Material("Standard", "PromptRootsHighlight") { color = Mint };
+        // Unlit, so the signs read the same whichever way the artist's light falls on them.
+        var def = new Material("Standard", "PromptDefault") { color = Paper, unlit = true };
+        var highlight = new Material("Standard", "PromptHighlight") { color = Sun, unlit = true };
+        var roots = new Material("Standard", "PromptRootsHighlight") { color = Mint, unlit = true };
         var labels = new TextLabel[3];
         for (var k = 0; k < 3; k++)
         {
@@ -311,12 +312,12 @@ public static partial class SketchfraySceneBuilder
             stand.transform.localScale = new Vector3(0.06f, 0.64f, 0.06f);
             var label = Ui.WorldCanvas(world, "PromptCanvas", new Vector2(600f, 300f), 0.001f, prompt.transform);
             label.transform.localPosition = new Vector3(0f, 1.45f, -0.035f);
-            var text = Ui.Label(label.transform, "PromptText", "", 64f, TextAlignment.Center, Ink);
-            text.rectTransform.Stretch(20, 20, 20, 20);
+            var text = Ui.Label(label.transform, "PromptText", "", 110f, TextAlignment.Center, Ink);
+            text.rectTransform.Stretch(24, 24, 24, 24);
             text.bold = true;
             text.enableAutoSizing = true;
-            text.fontSizeMin = 24f;
-            text.fontSizeMax = 64f;
+            text.fontSizeMin = 36f;
+            text.fontSizeMax = 110f;
             labels[k] = text;
 
             var box = prompt.Add<BoxCollider>();
@@ -505,7 +506,8 @@ public static partial class SketchfraySceneBuilder
 
     static void BuildPhoneWall(World world, VariableHolder vars)
     {
-        var canvas = Ui.Canvas(world, "ScoreboardMobile", RenderMode.ScreenSpaceOverlay, PhoneResolution, sortingOrder: 10);
+        // Below the phone's own screen: the curtain hides the 3D view, never the entry line or the timer.
+        var canvas = Ui.Canvas(world, "ScoreboardMobile", RenderMode.ScreenSpaceOverlay, PhoneResolution, sortingOrder: -5);
         canvas.matchWidthOrHeight = 0.5f;
         vars.scoreboardMobile = canvas.gameObject;
 
@@ -532,7 +534,8 @@ public static partial class SketchfraySceneBuilder
         notif.bold = true;
 
         var board = Ui.Panel(wall.transform, "Board", Paper, 34f, 10f);
-        board.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 700f), new Vector2(0f, -220f));
+        // Below the timer bubble, above the best/worst spots.
+        board.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 570f), new Vector2(0f, -335f));
         var scoreboard = canvas.gameObject.Add<DisplayScoreboard>();
         scoreboard.mobileScoreboard = true;
         Columns(board.transform, scoreboard, top: 70f, width: 680f);
@@ -587,8 +590,8 @@ public static partial class SketchfraySceneBuilder
         round.shadow = true;
         round.bold = true;
         vars.roundVRDisplay = round;
-        var version = Ui.Label(canvas.transform, "Version", "", 20f, TextAlignment.BottomLeft, new Color(1f, 1f, 1f, 0.8f));
-        version.rectTransform.Place(new Vector2(0f, 0f), new Vector2(400f, 40f), new Vector2(16f, 10f));
+        var version = Ui.Label(canvas.transform, "Version", "", 20f, TextAlignment.BottomRight, new Color(1f, 1f, 1f, 0.8f));
+        version.rectTransform.Place(new Vector2(1f, 0f), new Vector2(400f, 40f), new Vector2(-16f, 10f));
         version.shadow = true;
         vars.version = version;
         canvas.gameObject.SetActive(false);
@@ -640,10 +643,9 @@ public static partial class SketchfraySceneBuilder
             var rt = RectTransform.Of(root);
             rt.sizeDelta = new Vector2(620f, 90f);
             var label = root.Add<TextLabel>();
-            label.fontSize = 38f;
+            label.fontSize = 40f;
             label.bold = true;
-            label.shadow = true;
-            label.color = Color.white;
+            label.color = Ink; // reads on the light room and on the curtain; good and bad news bring their own colour
             label.alignment = TextAlignment.Center;
             label.overflowMode = TextOverflowMode.Ellipsis;
             label.enableAutoSizing = true;

@@ -89,6 +89,50 @@ public sealed class MatchParty : IDisposable
         if (_started) throw new InvalidOperationException("Add every client before Start");
         var world = Lockstep.AddWorld(name, seed: _clients.Count + 1);
         world.LogToConsole = false;
+        return Setup(world, name, headset);
+    }
+
+    /// <summary>
+    /// Adds a world made elsewhere (a desktop window's) as a client. Its clock must be a <see cref="VirtualClock"/>;
+    /// until <see cref="HandOverClock"/> the party steps it and advances its clock with the party's.
+    /// </summary>
+    public MatchClient AddWindowClient(World world, string name, bool headset)
+    {
+        if (_started) throw new InvalidOperationException("Add every client before Start");
+        if (world.Clock is not VirtualClock clock) throw new ArgumentException("The window's world needs a virtual clock");
+        _windowClock = clock;
+        _window = world;
+        Lockstep.Add(world);
+        Lockstep.AddPump(() => { if (_window != null) _windowClock.Advance(Lockstep.FrameSeconds); });
+        return Setup(world, name, headset);
+    }
+
+    VirtualClock? _windowClock;
+    World? _window;
+
+    /// <summary>
+    /// From now on the window steps its own world and clock; the returned system, added to the window world's
+    /// first phase, steps the rest of the party by the same time each frame.
+    /// </summary>
+    public IFrameSystem HandOverClock()
+    {
+        if (_window == null) throw new InvalidOperationException("No window client");
+        Lockstep.Remove(_window);
+        _window = null;
+        return new PartyPump(this);
+    }
+
+    sealed class PartyPump(MatchParty party) : IFrameSystem
+    {
+        public void Step(World world, FramePhase phase)
+        {
+            // The window advanced its clock before its frame; the party catches up to the same time.
+            while (party.Lockstep.Clock.Now + party.Lockstep.FrameSeconds / 2 <= world.Clock.Now) party.Lockstep.Step();
+        }
+    }
+
+    MatchClient Setup(World world, string name, bool headset)
+    {
         var log = new MemoryLogSink();
         world.LogSink = log;
         PackedAssets.AddAssembly(typeof(Sketchfray.Game.Round.PictionaryManager).Assembly);
@@ -119,8 +163,12 @@ public sealed class MatchParty : IDisposable
         RunUntil("every client sees the master's isMobile", () => _clients.All(c => c.Net(() =>
             Network.MasterClient?.CustomProperties.ContainsKey("isMobile") == true)), 10);
         foreach (var c in _clients) c.CreateSessionManager(Options);
+        if (BeforeSceneLoad != null) foreach (var c in _clients) c.Net(() => BeforeSceneLoad(c));
         foreach (var c in _clients) c.World.Scenes.LoadNow(SketchfraySceneBuilder.SceneName);
     }
+
+    /// <summary>Runs for every client (its world current) just before the game scene loads: what the lobby would have left.</summary>
+    public Action<MatchClient>? BeforeSceneLoad;
 
     public void Step() => Lockstep.Step();
 
