@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Sketchfray.Desktop;
 using Sketchfray.Desktop.Demo;
@@ -13,6 +12,8 @@ namespace Sketchfray.Desktop
     {
         public static int Run(string[] args)
         {
+            // The party and the bots read their own options (Party/PartyOptions).
+            if (args.Length > 0 && args[0] is "party" or "bots") return Party.PartyCommand.Run(args[0], args[1..]);
             CommandLine cmd;
             try { cmd = CommandLine.Parse(args); }
             catch (FormatException e)
@@ -46,11 +47,7 @@ namespace Sketchfray.Desktop
                 return 2;
             }
 
-            return cmd.command switch
-            {
-                "party" => RunParty(cmd),
-                _ => RunWindow(cmd, cmd.command != "phone", settings, script),
-            };
+            return RunWindow(cmd, cmd.command != "phone", settings, script);
         }
 
         static FileLogSink? OpenLog(string command)
@@ -161,48 +158,6 @@ namespace Sketchfray.Desktop
             {
                 Console.Error.WriteLine($"sketchfray: the room service stopped: {e.InnerException?.Message}");
                 return 1;
-            }
-        }
-
-        /// <summary>One machine, several windows: Raylib opens one window per process, so the headset and each phone are child processes.</summary>
-        static int RunParty(CommandLine cmd)
-        {
-            if (cmd.bots > 0)
-            {
-                Console.Error.WriteLine("sketchfray: headless phone bots are not part of this build yet; use --phones N for phone windows");
-                return 2;
-            }
-            if (!GameHasScenes())
-            {
-                Console.Error.WriteLine("sketchfray: the party needs the game's scenes, which are not part of this build yet");
-                return 2;
-            }
-            var self = Environment.ProcessPath ?? "sketchfray";
-            var extra = new List<string>();
-            if (cmd.config != null) { extra.Add("--config"); extra.Add(cmd.config); }
-            var children = new List<Process>();
-            Process Start(params string[] a)
-            {
-                var psi = new ProcessStartInfo(self) { UseShellExecute = false };
-                foreach (var x in a) psi.ArgumentList.Add(x);
-                foreach (var x in extra) psi.ArgumentList.Add(x);
-                var p = Process.Start(psi)!;
-                children.Add(p);
-                return p;
-            }
-            try
-            {
-                // The headset serves the rooms itself; the phones join it.
-                var headset = Start("headset");
-                Thread.Sleep(1000);
-                for (var i = 0; i < cmd.phones; i++) Start("phone");
-                headset.WaitForExit();
-                return headset.ExitCode;
-            }
-            finally
-            {
-                foreach (var c in children)
-                    if (!c.HasExited) { try { c.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
             }
         }
     }

@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Numerics;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.XR;
+using Sketchfray.Game.Round;
+using Sketchfray.Game.Scoring;
+using Vornix.XR.MiniGames;
+
+namespace Sketchfray.Desktop.Party;
+
+/// <summary>
+/// Test runs only: plays the artist at the headset through the controls a person uses. In the lobby it sets the
+/// shortest match (1 round, 2 drawings, 60 s) with the option controls and presses the start button twice, as
+/// its confirmation asks; it picks a prompt on the prompt holder, draws a stroke with the emulated right
+/// controller (trigger held, the hand moving in front of the head) and, back in the lobby, writes what it saw
+/// and quits the app.
+/// </summary>
+internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
+{
+    public int expectedPhones;
+    public PhaseCamera? camera;
+    public string folder = "";
+    /// <summary>Seconds the scripted phone window may take for its last picture before the run ends anyway.</summary>
+    public float phoneShotWait = 20f;
+
+    enum Step { Seating, Started, Playing, Done }
+    Step _step;
+    float _next;
+    int _startPresses;
+    PictionaryManagerState? _lastState;
+    float _stateSince;
+    bool _drawing, _strokeDone, _chosen;
+    float _drawStart;
+    float _doneAt;
+    readonly Dictionary<string, int> _totals = [];
+    readonly List<string> _chosenPrompts = [];
+
+    public bool strokeDone => _strokeDone;
+
+    public override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        XRInputState.Of(world).AddSource(this);
+    }
+
+    public override void OnDestroy() => XRInputState.Of(world).RemoveSource(this);
+
+    public override void Update()
+    {
+        var now = Time.unscaledTime;
+        if (now < _next) return;
+        switch (_step)
+        {
+            case Step.Seating: Seat(now); break;
+            case Step.Started:
+            case Step.Playing: Play(now); break;
+            case Step.Done: Finish(now); break;
+        }
+    }
+
+    void Seat(float now)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || world.Scenes.Active.name != "Launcher" || gm.avatars.Count < expectedPhones) return;
+        foreach (var (_, m) in gm.avatars) if (m < 0) return;
+        if (gm.drawingNum != 2 || gm.roundTimerOption > 60f)
+        {
+            // The lobby's option controls, one press at a time as a player would.
+            if (gm.drawingNum > 2) gm.DrawingsModifier(false);
+            else if (gm.drawingNum < 2) gm.DrawingsModifier(true);
+            var timer = FindObjectOfType<TimerChooser>(true);
+            if (gm.roundTimerOption > 60f)
+            {
+                if (timer != null) timer.TimerDown();
+                else gm.roundTimerOption = 60f;
+            }
+            _next = now + 0.3f;
+            return;
+        }
+        if (camera != null && !camera.Has(PartyPhase.Lobby)) return;
+        var start = StartButton();
+        if (start == null) return;
+        start.OnSelectEnter();
+        _startPresses++;
+        _next = now + 0.6f;
+        if (_startPresses >= 2) _step = Step.Started;
+    }
+
+    VRStartButton? StartButton()
+    {
+        foreach (var b in FindObjectsOfType<VRStartButton>(true))
+            if (b.startBool && b.gameObject.activeInHierarchy) return b;
+        return null;
+    }
+
+    void Play(float now)
+    {
+        var scene = world.Scenes.Active.name;
+        if (_step == Step.Started)
+        {
+            if (scene == "Sketchfray") _step = Step.Playing;
+            else if (_startPresses < 8 && StartButton() != null && now - _stateSince > 3f)
+            {
+                // A press the confirmation window swallowed: press again.
+                StartButton()!.OnSelectEnter();
+                _startPresses++;
+                _stateSince = now;
+            }
+            return;
+        }
+        if (scene == "Launcher")
+        {
+            _step = Step.Done;
+            _doneAt = now;
+            return;
+        }
+        var pm = FindObjectOfType<PictionaryManager>();
+        if (pm == null) return;
+        if (pm.state != _lastState)
+        {
+            _lastState = pm.state;
+            _stateSince = now;
+            _chosen = false;
+        }
+        switch (pm.state)
+        {
+            case PictionaryManagerChoosingState when !_chosen && (camera == null || camera.Has(PartyPhase.PromptChoice) || now - _stateSince > 6f):
+                var holder = pm.getStateInput().promptHolder;
+                if (holder == null || !holder.activeInHierarchy) return;
+                foreach (var w in holder.GetComponentsInChildren<WordChosen>(true))
+                {
+                    if (w.prompt.Length == 0) continue;
+                    _chosenPrompts.Add(w.prompt);
+                    w.chosenWord();
+                    _chosen = true;
+                    break;
+                }
+                break;
+            case PictionaryManagerDrawingState when !_strokeDone && !_drawing && now - _stateSince > 1f:
+                _drawing = true;
+                _drawStart = now;
+                break;
+            case PictionaryManagerFinalVictoryState when _totals.Count == 0:
+                foreach (var board in FindObjectsOfType<DisplayScoreboard>(true))
+                    if (!board.mobileScoreboard)
+                        foreach (var (k, v) in board.cumulativeScores) _totals[k] = v;
+                break;
+        }
+    }
+
+    /// <summary>Writes the run's summary once the phone window has its last picture (or after a while), then quits.</summary>
+    void Finish(float now)
+    {
+        var phoneDone = File.Exists(Path.Combine(folder, $"party-{PartyPhase.BackInLobby}-phone.png"));
+        var mineDone = camera == null || camera.Has(PartyPhase.BackInLobby);
+        if (!(mineDone && phoneDone) && now - _doneAt < phoneShotWait) return;
+        var lines = new List<string> { "prompts " + string.Join(",", _chosenPrompts) };
+        foreach (var (k, v) in _totals) lines.Add($"score {k.Replace(' ', '_')} {v.ToString(CultureInfo.InvariantCulture)}");
+        lines.Add("done");
+        File.WriteAllLines(Path.Combine(folder, "summary.txt"), lines);
+        Application.Quit();
+        _next = float.MaxValue;
+    }
+
+    /// <summary>While drawing, the right controller circles a loop in front of the head with its trigger held.</summary>
+    public void Feed(XRInputState s, float deltaTime)
+    {
+        if (!_drawing) return;
+        var t = Time.unscaledTime - _drawStart;
+        var hand = s.rightHand;
+        if (t > 2.6f)
+        {
+            hand.trigger = 0f;
+            _drawing = false;
+            _strokeDone = true;
+            return;
+        }
+        var a = t / 2.4f * MathF.Tau;
+        // A five-lobed flower, half a metre ahead and a little below the eyes: it reads from both builds' cameras.
+        var r = 0.16f + 0.06f * MathF.Cos(5 * a);
+        var local = new Vector3(r * MathF.Cos(a), -0.1f + r * MathF.Sin(a), 0.55f);
+        hand.position = s.head.position + Vector3.Transform(local, s.head.rotation);
+        hand.trigger = 1f;
+    }
+}

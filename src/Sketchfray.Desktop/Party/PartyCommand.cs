@@ -1,0 +1,319 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Sketchfray.Game;
+using Sketchfray.Game.Bots;
+using Sketchfray.Net.Server;
+using Vornix.XR.MiniGames;
+
+namespace Sketchfray.Desktop.Party;
+
+/// <summary>
+/// <c>sketchfray party</c>: this process is the headset window (Raylib opens one window per process) and serves
+/// the rooms; it presses the headset's create-room button for the player, and once the room has its code it
+/// opens the phone windows as child processes joined to that code and boots the bots as headless phone
+/// clients stepped on this main thread. <c>sketchfray bots</c> runs only the bots.
+/// </summary>
+internal static class PartyCommand
+{
+    public static int Run(string command, string[] args)
+    {
+        PartyOptions o;
+        DesktopSettings? settings = null;
+        try
+        {
+            o = PartyOptions.Parse(args);
+            if (o.config != null) settings = DesktopSettings.Load(o.config);
+            if (command == "bots" && string.IsNullOrEmpty(o.join)) throw new FormatException("bots needs --join CODE");
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"sketchfray: {e.Message}");
+            Console.Error.WriteLine(PartyOptions.Usage);
+            return 2;
+        }
+        if (o.help)
+        {
+            Console.WriteLine(PartyOptions.Usage);
+            return 0;
+        }
+        if (o.autopilot != null) Directory.CreateDirectory(o.autopilot);
+        using var log = OpenLog(o.asPhone ? "party-phone" : command);
+        if (command == "bots") return RunBots(o, settings);
+        return o.asPhone ? RunScriptedPhone(o, settings) : RunParty(o, settings);
+    }
+
+    static FileLogSink? OpenLog(string command)
+    {
+        try
+        {
+            var sink = new FileLogSink(Path.Combine(AppInfo.DefaultDataPath, "logs", $"sketchfray-{command}-{Environment.ProcessId}.log"));
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"sketchfray: no log file ({e.Message}); logging to standard error only");
+            return null;
+        }
+    }
+
+    static GameBootOptions Boot(bool headset, DesktopSettings? s, string? nickName, string? prefsPath, string? join = null) => new()
+    {
+        Headset = headset,
+        NickName = nickName ?? s?.nickName,
+        ServiceHost = s?.serviceHost ?? "127.0.0.1",
+        Regions = s?.regions ?? GameBootOptions.DefaultRegions,
+        DefaultRegion = s?.defaultRegion ?? "us",
+        SettingsUrl = s?.settingsUrl,
+        PreferencesPath = prefsPath,
+        JoinCode = join,
+    };
+
+    /// <summary>The room service of this party, on the configured ports; null when another process serves them already.</summary>
+    static RoomServer? StartService(DesktopSettings? s)
+    {
+        if (s?.serviceHost is { } host && host != "127.0.0.1" && host != "localhost") return null;
+        var config = new ServerConfig();
+        if (s?.regions is { Count: > 0 } regions)
+            config.Regions = [.. regions.Select(r => new RegionConfig { Code = r.Key, Port = r.Value })];
+        var server = new RoomServer(config);
+        try
+        {
+            server.Start();
+            Log.Info($"Serving rooms on UDP ports {string.Join(", ", config.Regions.Select(r => r.Port))}");
+            return server;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            server.Dispose();
+            Log.Info($"The room service ports are taken ({e.Message}): using the service already running on this machine");
+            return null;
+        }
+    }
+
+    static int RunParty(PartyOptions o, DesktopSettings? settings)
+    {
+        using var server = StartService(settings);
+        var party = new PartyHost(o, settings, (name, prefs) => Boot(false, settings, name, prefs));
+        var options = new FrontEndOptions
+        {
+            headset = true,
+            width = o.width ?? 1280,
+            height = o.height ?? 720,
+            title = "Sketchfray - headset (party)",
+            mute = o.mute,
+            settings = settings,
+            beforeStep = () =>
+            {
+                server?.Poll();
+                party.Tick();
+            },
+            boot = w =>
+            {
+                GameBoot.Start(w, Boot(true, settings, null, Path.Combine(AppInfo.DefaultDataPath, "prefs-headset.json")));
+                party.Attach(w);
+            },
+        };
+        try { return new FrontEnd(options).Run(); }
+        finally { party.Dispose(); }
+    }
+
+    /// <summary>The party's scripted phone window of a test run: a bot at the controls, a picture per phase.</summary>
+    static int RunScriptedPhone(PartyOptions o, DesktopSettings? settings)
+    {
+        var options = new FrontEndOptions
+        {
+            headset = false,
+            width = o.width ?? 540,
+            height = o.height ?? 960,
+            title = $"Sketchfray - phone ({o.phoneName})",
+            mute = true,
+            settings = settings,
+            boot = w =>
+            {
+                GameBoot.Start(w, Boot(false, settings, o.phoneName, null));
+                using (w.Enter())
+                {
+                    var bot = PhoneBot.Create(o.phoneName, o.join ?? "", o.botChance);
+                    bot.minGuessDelay = o.botMinDelay;
+                    bot.maxGuessDelay = o.botMaxDelay;
+                    bot.minThinkDelay = 3f;
+                    bot.maxThinkDelay = 4f;
+                    var cam = bot.gameObject.Add<PhaseCamera>();
+                    cam.folder = o.autopilot!;
+                    cam.role = "phone";
+                    cam.ready = (phase, pm) => phase != PartyPhase.Drawing || pm != null && PartyPhase.HasStroke(w) && PartyPhase.HintRevealed(pm);
+                }
+            },
+        };
+        return new FrontEnd(options).Run();
+    }
+
+    /// <summary>Bots only, headless: stepped at 60 frames a second until Ctrl+C or every bot has left.</summary>
+    static int RunBots(PartyOptions o, DesktopSettings? settings)
+    {
+        var fleet = new BotFleet();
+        fleet.Add(o.bots, o.join!, name => Boot(false, settings, name, null), o);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.WriteLine($"{o.bots} bots joining room {o.join}; Ctrl+C stops them");
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var watch = Stopwatch.StartNew();
+        while (!stop.IsCancellationRequested && fleet.Bots.Count > 0)
+        {
+            fleet.Step();
+            var wait = frame - watch.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            watch.Restart();
+        }
+        fleet.Quit();
+        return 0;
+    }
+}
+
+/// <summary>The party's work between the headset's frames: create the room, then bring in the phones and bots.</summary>
+internal sealed class PartyHost : IDisposable
+{
+    readonly PartyOptions _o;
+    readonly DesktopSettings? _settings;
+    readonly Func<string, string?, GameBootOptions> _botBoot;
+    readonly BotFleet _fleet = new();
+    readonly List<Process> _children = [];
+    readonly List<string> _tempFiles = [];
+    World? _headset;
+    bool _pressed;
+    string? _code;
+    double _pressAt;
+
+    public PartyHost(PartyOptions o, DesktopSettings? settings, Func<string, string?, GameBootOptions> botBoot)
+    {
+        _o = o;
+        _settings = settings;
+        _botBoot = botBoot;
+    }
+
+    public void Attach(World headset)
+    {
+        _headset = headset;
+        if (_o.autopilot == null) return;
+        using (headset.Enter())
+        {
+            var go = new GameObject("PartyAutopilot");
+            var cam = go.Add<PhaseCamera>();
+            cam.folder = _o.autopilot;
+            cam.role = "headset";
+            var pilot = go.Add<ArtistAutopilot>();
+            pilot.expectedPhones = _o.phones + _o.bots;
+            pilot.camera = cam;
+            pilot.folder = _o.autopilot;
+            cam.ready = (phase, _) => phase != PartyPhase.Drawing || pilot.strokeDone && PartyPhase.HasStroke(headset);
+        }
+    }
+
+    public void Tick()
+    {
+        if (_headset == null) return;
+        if (_code == null) Host();
+        _fleet.Step();
+    }
+
+    /// <summary>Presses the lobby's create-room button once the lobby is up, then waits for the room's code.</summary>
+    void Host()
+    {
+        using (_headset!.Enter())
+        {
+            var now = _headset.Time.unscaledTime;
+            if (Network.InRoom && Network.CurrentRoom is { } room && GameManager.Instance is { avatarsCreated: true })
+            {
+                _code = room.Name;
+                Console.WriteLine($"Room {_code}: phones join with `sketchfray phone --join {_code}`");
+                Log.Info($"Party room {_code}");
+                OpenPhones(_code);
+                _fleet.Add(_o.bots, _code, name => _botBoot(name, null), _o);
+                return;
+            }
+            if (_pressed && now - _pressAt < 20) return;
+            if (_headset.Scenes.Active.name != "Launcher" || _headset.FindObjectOfType<Launcher>() is not { bundleVersion: > 0 }) return;
+            foreach (var b in _headset.FindObjectsOfType<VRStartButton>(true))
+            {
+                if (b.startBool || !b.gameObject.activeInHierarchy) continue;
+                if (_pressed) Log.Info("The room was not created yet: pressing create-room again");
+                b.activated = false;
+                b.OnSelectEnter();
+                _pressed = true;
+                _pressAt = now;
+                return;
+            }
+        }
+    }
+
+    void OpenPhones(string code)
+    {
+        var self = Environment.ProcessPath ?? "sketchfray";
+        var dll = Environment.GetCommandLineArgs()[0];
+        for (var i = 0; i < _o.phones; i++)
+        {
+            var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+            // Under `dotnet sketchfray.dll` the process is dotnet itself: start the same assembly again.
+            if (dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(dll);
+            if (_o.autopilot != null && i == 0)
+            {
+                foreach (var a in new[] { "party", "--as-phone", "--join", code, "--autopilot", _o.autopilot, "--bot-chance", "1",
+                             "--bot-delay", Inv(Math.Max(0, _o.botMinDelay - 4)), Inv(Math.Max(0, _o.botMinDelay - 3.5f)) })
+                    psi.ArgumentList.Add(a);
+            }
+            else
+            {
+                psi.ArgumentList.Add("phone");
+                psi.ArgumentList.Add("--join");
+                psi.ArgumentList.Add(code);
+            }
+            var config = PhoneConfig(i);
+            if (config != null) { psi.ArgumentList.Add("--config"); psi.ArgumentList.Add(config); }
+            if (_o.mute) psi.ArgumentList.Add("--mute");
+            try { _children.Add(Process.Start(psi)!); }
+            catch (Exception e) { Log.Error($"Could not open phone window {i + 1}: {e.Message}"); }
+        }
+    }
+
+    static string Inv(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The first phone window keeps the player's own phone preferences; each further one gets a preferences file of
+    /// its own (a name and volumes per window), with the party's room-service settings.
+    /// </summary>
+    string? PhoneConfig(int index)
+    {
+        if (index == 0 && _o.autopilot == null) return _o.config;
+        var values = new Dictionary<string, object?>();
+        if (_settings != null)
+        {
+            if (_settings.serviceHost != null) values["serviceHost"] = _settings.serviceHost;
+            if (_settings.regions != null) values["regions"] = _settings.regions;
+            if (_settings.defaultRegion != null) values["defaultRegion"] = _settings.defaultRegion;
+            if (_settings.settingsUrl != null) values["settingsUrl"] = _settings.settingsUrl;
+        }
+        values["preferencesPath"] = Path.Combine(AppInfo.DefaultDataPath, $"prefs-phone-{index + 1}.json");
+        var path = Path.Combine(Path.GetTempPath(), $"sketchfray-party-{Environment.ProcessId}-phone-{index + 1}.json");
+        File.WriteAllText(path, JsonSerializer.Serialize(values));
+        _tempFiles.Add(path);
+        return path;
+    }
+
+    public void Dispose()
+    {
+        _fleet.Quit();
+        foreach (var c in _children)
+        {
+            try { if (!c.HasExited) c.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            c.Dispose();
+        }
+        foreach (var f in _tempFiles)
+        {
+            try { File.Delete(f); } catch (IOException) { }
+        }
+    }
+}
