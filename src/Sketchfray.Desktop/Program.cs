@@ -54,7 +54,10 @@ namespace Sketchfray.Desktop
         {
             try
             {
-                var sink = new FileLogSink(Path.Combine(AppInfo.DefaultDataPath, "logs", $"sketchfray-{command}-{Environment.ProcessId}.log"));
+                // One file per process (the party runs several at once); only the newest few are kept.
+                var dir = Path.Combine(AppInfo.DefaultDataPath, "logs");
+                PruneLogs(dir, keep: 9);
+                var sink = new FileLogSink(Path.Combine(dir, $"sketchfray-{command}-{DateTime.Now:yyyyMMdd-HHmmss}-{Environment.ProcessId}.log"));
                 Log.AddSink(sink);
                 return sink;
             }
@@ -62,6 +65,18 @@ namespace Sketchfray.Desktop
             {
                 Console.Error.WriteLine($"sketchfray: no log file ({e.Message}); logging to standard error only");
                 return null;
+            }
+        }
+
+        static void PruneLogs(string dir, int keep)
+        {
+            if (!Directory.Exists(dir)) return;
+            var old = new DirectoryInfo(dir).GetFiles("sketchfray-*.log").OrderByDescending(f => f.LastWriteTimeUtc).Skip(keep);
+            foreach (var f in old)
+            {
+                try { f.Delete(); }
+                catch (IOException) { } // still open in another window of a party
+                catch (UnauthorizedAccessException) { }
             }
         }
 
