@@ -19,14 +19,20 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     // Atlas sizes in pixels: text is drawn from the smallest atlas at least as large, so it is only ever scaled down.
     static readonly int[] Sizes = [16, 24, 36, 54, 80, 120];
 
+    // Advances are read from this atlas; drawing places glyphs by the same advances at every size, so measuring
+    // and drawing agree whatever atlas a size is drawn from.
+    const int MetricsSlot = 3;
+
     readonly byte[]? _regularData, _boldData;
     readonly SortedSet<int> _codepoints = [];
     readonly HashSet<int> _missing = [];
-    Font[] _regular = [], _bold = [];
+    int[] _codepointArray = [];
+    int _version;                      // bumped when the code point set grows
+    readonly Font[] _regular = new Font[Sizes.Length], _bold = new Font[Sizes.Length];
+    readonly int[] _regularVersion = new int[Sizes.Length], _boldVersion = new int[Sizes.Length];
     readonly Dictionary<int, float> _emRegular = [], _emBold = [];
     readonly Dictionary<int, int>[] _indexRegular, _indexBold;
     bool _dirty = true;
-    bool _loaded;
 
     /// <summary>Where the font came from, for the log.</summary>
     public string source { get; }
@@ -38,11 +44,21 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         this.source = source;
         _indexRegular = new Dictionary<int, int>[Sizes.Length];
         _indexBold = new Dictionary<int, int>[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++) { _indexRegular[i] = []; _indexBold[i] = []; }
+        for (var i = 0; i < Sizes.Length; i++) { _indexRegular[i] = []; _indexBold[i] = []; _regularVersion[i] = _boldVersion[i] = -1; }
         for (var c = 32; c < 127; c++) _codepoints.Add(c);
         for (var c = 0xA0; c <= 0x17F; c++) _codepoints.Add(c);
         foreach (var c in "•…–—‘’“”„€™←→↑↓✓✔✗✘★☆♥♪⏱") _codepoints.Add(c);
+        // Hebrew, and the Arabic letters with the joined forms the shaper produces: a right-to-left name then
+        // costs no atlas rebuild in the middle of play.
         for (var c = 0x5D0; c <= 0x5EA; c++) _codepoints.Add(c);
+        for (var c = 0x621; c <= 0x64A; c++) _codepoints.Add(c);
+        for (var c = 0x660; c <= 0x669; c++) _codepoints.Add(c);
+        for (var c = 0xFE80; c <= 0xFEFC; c++) _codepoints.Add(c);
+        foreach (var c in new[] { 0x67E, 0x686, 0x698, 0x6A9, 0x6AF, 0x6CC }) _codepoints.Add(c);
+        for (var c = 0xFB56; c <= 0xFB59; c++) _codepoints.Add(c);
+        for (var c = 0xFB7A; c <= 0xFB7D; c++) _codepoints.Add(c);
+        for (var c = 0xFB8A; c <= 0xFB95; c++) _codepoints.Add(c);
+        for (var c = 0xFBFC; c <= 0xFBFF; c++) _codepoints.Add(c);
     }
 
     /// <summary>
@@ -67,10 +83,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             if (!name.EndsWith(file, StringComparison.Ordinal)) continue;
             var before = name.Length - file.Length - 1;
             if (before >= 0 && name[before] is not ('.' or '/' or '\\')) continue;
-            using var s = asm.GetManifestResourceStream(name);
-            if (s == null) continue;
+            using var stream = asm.GetManifestResourceStream(name);
+            if (stream == null) continue;
             using var ms = new MemoryStream();
-            s.CopyTo(ms);
+            stream.CopyTo(ms);
             return (ms.ToArray(), "embedded " + name);
         }
         var candidates = new List<string> { Path.Combine(AppContext.BaseDirectory, "Fonts", file) };
@@ -101,35 +117,46 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
     }
 
-    /// <summary>Rebuilds the atlases when code points were added; call before the frame's first text drawing.</summary>
+    /// <summary>
+    /// Takes in the code points met since the last frame; call it before the frame's first text drawing. Atlases
+    /// are then rebuilt one at a time, the first time each is needed, so a new letter costs only the sizes in use.
+    /// An atlas is never replaced in the middle of a frame, while quads drawn from it may still be queued.
+    /// </summary>
     public void BeginFrame()
     {
-        if (!_dirty && _loaded) return;
+        if (!_dirty && _codepointArray.Length > 0) return;
         _dirty = false;
         foreach (var cp in _missing) _codepoints.Add(cp);
         _missing.Clear();
-        Unload();
-        var cps = _codepoints.ToArray();
-        _regular = new Font[Sizes.Length];
-        _bold = new Font[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            _regular[i] = Load(_regularData, Sizes[i], cps);
-            _bold[i] = Load(_boldData, Sizes[i], cps);
-            Index(_regular[i], _indexRegular[i]);
-            Index(_bold[i], _indexBold[i]);
-        }
+        _codepointArray = _codepoints.ToArray();
+        _version++;
         _emRegular.Clear();
         _emBold.Clear();
-        _loaded = true;
+    }
+
+    Font Atlas(int slot, bool bold)
+    {
+        if (_codepointArray.Length == 0) BeginFrame();
+        var fonts = bold ? _bold : _regular;
+        var versions = bold ? _boldVersion : _regularVersion;
+        if (versions[slot] == _version) return fonts[slot];
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var data = bold ? _boldData : _regularData;
+        if (data != null && fonts[slot].GlyphCount > 0) Raylib.UnloadFont(fonts[slot]);
+        fonts[slot] = Load(data, Sizes[slot], _codepointArray);
+        Index(fonts[slot], (bold ? _indexBold : _indexRegular)[slot]);
+        var first = versions[slot] < 0;
+        versions[slot] = _version;
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (!first && ms > 20) Log.Info($"UI font atlas {Sizes[slot]} px{(bold ? " bold" : "")} rebuilt for {_codepointArray.Length} code points in {ms:0} ms");
+        return fonts[slot];
     }
 
     static Font Load(byte[]? data, int size, int[] cps)
     {
-        Font f;
-        if (data == null) f = Raylib.GetFontDefault();
-        else f = Raylib.LoadFontFromMemory(".ttf", data, size, cps, cps.Length);
-        if (data != null) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (data == null) return Raylib.GetFontDefault();
+        var f = Raylib.LoadFontFromMemory(".ttf", data, size, cps, cps.Length);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
 
@@ -139,48 +166,40 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         for (var i = 0; i < f.GlyphCount; i++) index[f.Glyphs[i].Value] = i;
     }
 
-    void Unload()
+    public void Dispose()
     {
         // Raylib's own default font is shared and never unloaded.
-        if (_regularData != null)
+        if (_regularData == null) return;
+        for (var i = 0; i < Sizes.Length; i++)
         {
-            foreach (var f in _regular) if (f.GlyphCount > 0) Raylib.UnloadFont(f);
-            foreach (var f in _bold) if (f.GlyphCount > 0) Raylib.UnloadFont(f);
+            if (_regularVersion[i] >= 0 && _regular[i].GlyphCount > 0) Raylib.UnloadFont(_regular[i]);
+            if (_boldVersion[i] >= 0 && _bold[i].GlyphCount > 0) Raylib.UnloadFont(_bold[i]);
+            _regularVersion[i] = _boldVersion[i] = -1;
         }
-        _regular = [];
-        _bold = [];
     }
-
-    public void Dispose() => Unload();
 
     static bool IsInvisible(int cp) => cp is RichText.TagBreaker or 0x200B or 0x200C or 0x200D or 0xFEFF or 0x200E or 0x200F;
 
-    int Pick(float px)
+    static int Pick(float px)
     {
         for (var i = 0; i < Sizes.Length; i++) if (Sizes[i] >= px) return i;
         return Sizes.Length - 1;
     }
 
-    // Advance of a code point per pixel of font size, from the largest atlas.
+    // Advance of a code point per pixel of font size.
     float Em(int cp, bool bold)
     {
         if (cp == '\t') return 4 * Em(' ', bold);
         if (cp < 32 || IsInvisible(cp)) return 0f;
         var cache = bold ? _emBold : _emRegular;
         if (cache.TryGetValue(cp, out var em)) return em;
-        if (!_loaded) BeginFrame();
-        var fonts = bold ? _bold : _regular;
-        var index = bold ? _indexBold : _indexRegular;
-        var last = fonts.Length - 1;
-        if (last < 0) return 0.55f;
-        var f = fonts[last];
-        if (!index[last].TryGetValue(cp, out var gi))
+        var f = Atlas(MetricsSlot, bold);
+        var index = (bold ? _indexBold : _indexRegular)[MetricsSlot];
+        if (!index.TryGetValue(cp, out var gi))
         {
-            _missing.Add(cp);
-            _dirty = true;
-            gi = index[last].TryGetValue('?', out var q) ? q : 0;
-            var guess = Advance(f, gi) / f.BaseSize;
-            return guess; // not cached: the real width arrives with the rebuilt atlas
+            if (_missing.Add(cp)) _dirty = true;
+            gi = index.TryGetValue('?', out var q) ? q : 0;
+            return Advance(f, gi) / f.BaseSize; // not cached: the real width arrives with the next frame's atlas
         }
         em = Advance(f, gi) / f.BaseSize;
         cache[cp] = em;
@@ -212,11 +231,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// <summary>Draws one line at a window position (its top-left corner, y down) in pixels.</summary>
     public float Draw(ReadOnlySpan<char> text, Vector2 topLeft, float px, bool bold, RlColor color)
     {
-        if (!_loaded) BeginFrame();
-        var fonts = bold ? _bold : _regular;
-        if (fonts.Length == 0 || px <= 0.5f) return MeasureWidth(text, px, bold);
+        if (px <= 0.5f) return MeasureWidth(text, px, bold);
         var slot = Pick(px);
-        var font = fonts[slot];
+        var font = Atlas(slot, bold);
         var index = (bold ? _indexBold : _indexRegular)[slot];
         var x = topLeft.X;
         for (var i = 0; i < text.Length; i++)
@@ -227,8 +244,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             var adv = Em(cp, bold) * px;
             if (cp > 32 && !IsInvisible(cp))
             {
-                if (!index.ContainsKey(cp)) { _missing.Add(cp); _dirty = true; }
-                Raylib.DrawTextCodepoint(font, index.ContainsKey(cp) ? cp : '?', new Vector2(MathF.Round(x), MathF.Round(topLeft.Y)), px, color);
+                var known = index.ContainsKey(cp);
+                if (!known && _missing.Add(cp)) _dirty = true;
+                Raylib.DrawTextCodepoint(font, known ? cp : '?', new Vector2(MathF.Round(x), MathF.Round(topLeft.Y)), px, color);
             }
             x += adv;
         }
