@@ -182,13 +182,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var caps = _meshes.Get(_capSphere);
         if (caps == null) return;
         var last = lr.positionCount - 1;
-        DrawCap(caps, Vector3.Transform(lr.GetPosition(0), toWorld), lr.WidthAt(0), color, lr.ColorAt(0));
-        if (last > 0) DrawCap(caps, Vector3.Transform(lr.GetPosition(last), toWorld), lr.WidthAt(last), color, lr.ColorAt(last));
+        // Caps are placed in the points' space, so a scaled parent scales them as it scales the tube.
+        DrawCap(caps, lr.GetPosition(0), toWorld, lr.WidthAt(0), color, lr.ColorAt(0));
+        if (last > 0) DrawCap(caps, lr.GetPosition(last), toWorld, lr.WidthAt(last), color, lr.ColorAt(last));
     }
 
-    void DrawCap(List<Raylib_cs.Mesh> sphere, Vector3 at, float width, EngineColor material, EngineColor vertex)
+    void DrawCap(List<Raylib_cs.Mesh> sphere, Vector3 at, Matrix4x4 toWorld, float width, EngineColor material, EngineColor vertex)
     {
-        var m = Coordinates.ToRaylib(Matrix4x4.CreateScale(width) * Matrix4x4.CreateTranslation(at));
+        var m = Coordinates.ToRaylib(Matrix4x4.CreateScale(width) * Matrix4x4.CreateTranslation(at) * toWorld);
         SetColor(new EngineColor(material.r * vertex.r, material.g * vertex.g, material.b * vertex.b, material.a * vertex.a));
         foreach (var p in sphere) Raylib.DrawMesh(p, _material, m);
     }
