@@ -12,6 +12,9 @@ public sealed class PictionaryManagerLiminalState : PictionaryManagerDrawingDeci
     public override void Enter(PictionaryManagerStateInput i, CharacterStateTransitionInfo? info)
     {
         i.startTime = NetTime;
+        // A "prompt chosen" that arrived during the drawing belonged to that drawing (the master's time-out and
+        // ours crossed); left set, it would end the next prompt choice before the artist chose anything.
+        i.promptChosen = false;
         decideDrawingMode(i);
         liminalTimer = liminalTime;
         Enable(i.timerText, true);

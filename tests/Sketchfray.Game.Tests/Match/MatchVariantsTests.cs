@@ -157,3 +157,48 @@ public sealed class MatchVariantsTests
         Assert.EndsWith($"The category for this round is {name}!", artist.StateOf<PMPromptEnterState>().text);
     }
 }
+
+public sealed class MatchFlowTests
+{
+    [Fact]
+    public void A_prompt_chosen_flag_that_arrives_during_a_drawing_does_not_end_the_next_choice()
+    {
+        using var party = MatchParty.InMemory();
+        party.Options.drawingNum = 2;
+        var artist = party.AddHeadset();
+        var phones = party.AddPhones(2);
+        party.Start();
+        party.RunUntilAll<PMPromptEnterState>(10);
+        foreach (var p in phones) p.Ready();
+        party.RunUntil("prompt choice", () => artist.Has<PictionaryManagerChoosingState>(), 5);
+        party.Step();
+        artist.ChoosePrompt(0);
+        party.RunUntil("every client drawing", () => party.Clients.All(c => c.State is PictionaryManagerDrawingState), 5);
+        party.Run(1);
+        artist.Raise(PictionaryManager.UPDATE_PROMPT_CHOSEN, [true]); // as a crossed time-out leaves it
+        party.Run(0.5);
+        foreach (var p in phones) p.Type(artist.Manager.currentWord);
+        party.RunUntilAll<PictionaryManagerChoosingState>(10);
+        party.Run(3);
+        Assert.All(party.Clients, c => Assert.True(c.Has<PictionaryManagerChoosingState>(), $"{c} left the choice early"));
+    }
+
+    [Fact]
+    public void A_mobile_hosted_round_is_followed_by_a_prompt_choice_not_by_prompt_entry()
+    {
+        using var party = MatchParty.InMemory();
+        party.Options.roundNum = 2;
+        party.Options.drawingNum = 1;
+        party.AddPhone("Host");
+        party.AddPhones(1);
+        party.Start();
+        party.RunUntilAll<PictionaryManagerVictoryState>(120);
+        party.RunUntilAll<PictionaryManagerChoosingState>(15);
+        Assert.All(party.Clients, c =>
+        {
+            Assert.DoesNotContain(typeof(PMPromptEnterState), c.History);
+            Assert.Equal(2, c.Round.currRound);
+            Assert.Equal(1, c.Round.roundsLeft);
+        });
+    }
+}

@@ -87,3 +87,66 @@ public sealed class ScreenPiecesTests
         Assert.Equal(Vector3.Zero, clock.clockHand.localEulerAngles - clock.originalRotation);
     }
 }
+
+public sealed class WallAndPopupTests
+{
+    [Fact]
+    public void The_wall_closes_when_shown_opens_on_request_and_hides_its_scoreboard_when_hidden()
+    {
+        var party = new Lockstep();
+        var world = party.AddWorld("wall");
+        GameObject wallObj, animObj, tag;
+        UiClips clips;
+        using (world.Enter())
+        {
+            var canvas = Ui.Canvas(world, "ScoreboardMobile");
+            var board = canvas.gameObject.Add<DisplayScoreboard>();
+            wallObj = Ui.Element(canvas.transform, "Wall").gameObject;
+            clips = wallObj.Add<UiClips>()
+                .Add("WallClosed", new Vector2(0, 1400), Vector2.Zero, 0.5f)
+                .Add("WallOpened", null, new Vector2(0, 1400), 0.5f);
+            tag = Ui.Element(wallObj.transform, "ScoreTag").gameObject;
+            board.scoreTag = tag;
+            board.walls = wallObj;
+            animObj = Ui.Element(wallObj.transform, "WallAnimation").gameObject;
+            animObj.SetActive(false);
+            animObj.Add<WallAnimation>().dW = true;
+        }
+        party.Step();
+        using (world.Enter()) animObj.SetActive(true);
+        Assert.Equal("WallClosed", clips.lastPlayed);
+        using (world.Enter()) animObj.GetComponent<WallAnimation>()!.PlayOpened();
+        Assert.Equal("WallOpened", clips.lastPlayed);
+        party.Run(1);
+        Assert.Equal(new Vector2(0, 1400), RectTransform.Of(wallObj).anchoredPosition);
+        using (world.Enter()) animObj.SetActive(false);
+        Assert.False(tag.activeSelf);
+    }
+
+    [Fact]
+    public void A_popup_waits_two_seconds_then_docks_under_the_phone_anchor_at_full_width()
+    {
+        var party = new Lockstep { FrameSeconds = 0.1 };
+        var world = party.AddWorld("popup");
+        GameObject popup, anchor;
+        TextLabel text;
+        using (world.Enter())
+        {
+            var canvas = Ui.Canvas(world, "Canvas");
+            anchor = Ui.Element(canvas.transform, "PopupAnchor").gameObject;
+            anchor.tag = "MobilePopupAnchor";
+            popup = new GameObject(world, "Popup");
+            text = Ui.Label(popup.transform, "Text", "Room closed");
+            text.rectTransform.sizeDelta = new Vector2(300, 80);
+            popup.Add<ScrollPopup>();
+        }
+        party.Run(1.5);
+        Assert.Null(popup.transform.parent);
+        party.Run(1);
+        Assert.Same(anchor.transform, popup.transform.parent);
+        Assert.Equal(new Vector2(644, 80), text.rectTransform.sizeDelta);
+        Assert.Equal(-40f, text.rectTransform.anchoredPosition.Y);
+        party.Run(10);
+        Assert.True(popup.IsDestroyed);
+    }
+}
