@@ -179,11 +179,11 @@ public sealed class EventSystem : IFrameSystem
 
         if (p.held && p.pointerDrag != null)
         {
-            if (!p.dragging && p.delta != Vector2.Zero || !p.dragging && isRay)
+            // A ray pointer's position is in canvas units and its delta is not tracked, so it is checked every frame.
+            if (!p.dragging && (p.delta != Vector2.Zero || isRay))
             {
-                var moved = isRay ? p.position - p.pressPosition : p.position - p.pressPosition;
-                var threshold = isRay ? pixelDragThreshold : pixelDragThreshold;
-                if (!p.useDragThreshold || moved.LengthSquared() >= threshold * threshold) BeginDrag(p);
+                var moved = p.position - p.pressPosition;
+                if (!p.useDragThreshold || moved.LengthSquared() >= pixelDragThreshold * pixelDragThreshold) BeginDrag(p);
             }
             if (p.dragging && (p.delta != Vector2.Zero || isRay))
                 Send<IDragHandler, PointerEventData>(p.pointerDrag, p, static (h, e) => h.OnDrag(e), "OnDrag");
@@ -262,8 +262,6 @@ public sealed class EventSystem : IFrameSystem
         p.pressCanvas = null;
         p.rawPointerPress = null;
         // pointerPress is kept until the next press, to count double clicks.
-        p.pointerPress = press;
-        if (press != null) p.pointerPress = press;
     }
 
     void EndPointer(int id)
