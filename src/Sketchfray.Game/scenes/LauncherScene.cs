@@ -308,24 +308,26 @@ public static partial class LauncherSceneBuilder
         var timerRow = OptionRow(options, "Timer", "Time", 0.3f, "90s");
         var timer = timerRow.gameObject.Add<TimerChooser>();
         timer.timerOptionText = timerRow;
-        foreach (var (row, label) in new[] { (rounds, "Rounds"), (drawings, "Drawings") })
+        // The touch cubes sit on an unscaled twin of the canvas (the canvas itself is scaled to metres per pixel).
+        var controls = new GameObject("OptionsControls");
+        controls.transform.position = options.transform.position;
+        controls.transform.rotation = options.transform.rotation;
+        foreach (var (row, label, y) in new[] { (rounds, "Rounds", 0.7f), (drawings, "Drawings", 0.5f) })
         {
-            var parentName = label;
+            var group = LobbyUi.Child(controls, label); // the arrows tell rounds from drawings by this name
             foreach (var sign in new[] { "Minus", "Plus" })
             {
-                var holder = new GameObject(parentName);
-                holder.transform.SetParent(options.transform, false);
-                var touch = TouchCube(holder, sign, row.transform, sign == "Minus" ? -1 : 1);
-                var control = touch.Add<RDCanvasController>();
-                control.value = row;
+                var cube = TouchCube(group, sign, RowPoint(y, sign));
+                cube.Add<RDCanvasController>().value = row;
             }
         }
         foreach (var sign in new[] { "Minus", "Plus" })
         {
-            var cube = TouchCube(options, sign, timerRow.transform, sign == "Minus" ? -1 : 1);
+            var cube = TouchCube(controls, sign, RowPoint(0.3f, sign));
             if (sign == "Minus") cube.Add<TimerMinusChooser>().timerChooseManager = timer;
             else cube.Add<TimerPlusChooser>().timerChooseManager = timer;
         }
+        if (!headset) controls.SetActive(false);
         gm.roundsUIMobile = null;
 
         // The VR settings panel (the instance named "VR") with its volume buttons.
@@ -353,8 +355,14 @@ public static partial class LauncherSceneBuilder
             VolumeVR? previous = null;
             foreach (var sign in new[] { "Minus", "Plus" })
             {
-                var cube = TouchCube(selector, sign, null, sign == "Minus" ? -1 : 1);
-                cube.transform.localPosition = new Vector3((sign == "Minus" ? -0.08f : 0.24f), (y - 0.5f) * 0.6f, -0.03f);
+                var cube = TouchCube(selector, sign, RowPoint(y, sign));
+                // The button's own mesh only shows while it is pressed; this face shows where to touch.
+                var touchFace = Primitives.Create(PrimitiveType.Cube, "Face");
+                touchFace.transform.SetParent(cube.transform, false);
+                touchFace.transform.localScale = new Vector3(0.8f, 0.8f, 0.5f);
+                touchFace.transform.localPosition = new Vector3(0f, 0f, 0.6f);
+                touchFace.GetComponent<MeshRenderer>()!.sharedMaterial = cube.GetComponent<MeshRenderer>()!.sharedMaterial;
+                if (touchFace.GetComponent<Collider>() is { } faceCollider) faceCollider.enabled = false;
                 var button = cube.Add<VolumeVR>();
                 button.settings = vrSettings;
                 button.volText = readout;
@@ -388,15 +396,19 @@ public static partial class LauncherSceneBuilder
         return label;
     }
 
-    /// <summary>A small cube beside an option's value that a hand (or the desktop pointer) presses.</summary>
-    static GameObject TouchCube(GameObject parent, string name, Transform? beside, int side)
+    /// <summary>Where a row's minus or plus cube sits on a 0.7 × 0.6 m panel: either side of the row's value.</summary>
+    static Vector3 RowPoint(float rowY, string sign) =>
+        new((sign == "Minus" ? 0.0f : 0.24f), (rowY - 0.5f) * 0.6f, -0.04f);
+
+    /// <summary>A small cube beside an option's value that a hand presses by touching it.</summary>
+    static GameObject TouchCube(GameObject parent, string name, Vector3 localPosition)
     {
         var cube = Primitives.Create(PrimitiveType.Cube, name);
         cube.transform.SetParent(parent.transform, false);
-        cube.transform.localScale = new Vector3(0.06f, 0.06f, 0.03f);
-        if (beside != null) cube.transform.localPosition = new Vector3(side * 0.12f + 0.12f, beside.localPosition.Y / 1000f, -0.03f);
+        cube.transform.localScale = new Vector3(0.05f, 0.05f, 0.03f);
+        cube.transform.localPosition = localPosition;
         cube.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(name + "Mat")
-            { color = side < 0 ? new Color(0.9f, 0.35f, 0.3f, 1f) : new Color(0.3f, 0.75f, 0.4f, 1f) };
+            { color = name == "Minus" ? new Color(0.9f, 0.35f, 0.3f, 1f) : new Color(0.3f, 0.75f, 0.4f, 1f) };
         var collider = cube.GetComponent<Collider>();
         if (collider != null) collider.isTrigger = true;
         cube.Add<XRSimpleInteractable>();

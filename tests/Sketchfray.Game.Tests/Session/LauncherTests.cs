@@ -176,7 +176,7 @@ public sealed class UdpSessionTests
         party.Pick(phone, 6);
         party.RunUntil("the pick reaches the host", () => Gm(headset)!.avatars.GetValueOrDefault("Ada", -1) == 6);
         Assert.True(Do(headset, () => GrumboSpawner.pS!.MascotOf("Ada")!.activeSelf));
-        Assert.Empty(party.Errors(headset));
+        Assert.True(!party.Errors(headset).Any(), string.Join("\n", party.Errors(headset)));
         Assert.Empty(party.Errors(phone));
     }
 }
