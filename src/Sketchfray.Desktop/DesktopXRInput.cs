@@ -58,9 +58,17 @@ internal sealed class DesktopXRInput : IXRInputSource
         _pitch = Math.Clamp(pitchDegrees, -85f, 85f);
     }
 
+    bool _handChosen;
+
     public void Feed(XRInputState state, float dt)
     {
         var d = _devices;
+        if (!_handChosen)
+        {
+            // A left-handed player (the stored "LeftHand" setting) starts with the left hand under the mouse.
+            _handChosen = true;
+            if (!scriptDriven && Sketchfray.Engine.Storage.PlayerPrefs.GetString("LeftHand", "Off") == "On") rightHandControlled = false;
+        }
         if (d.KeyPressed(KeyboardKey.Tab)) rightHandControlled = !rightHandControlled;
         if (d.held[1])
         {
