@@ -23,16 +23,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuLines _lines = new();
     Texture2D _particleTexture;
     readonly Sketchfray.Engine.Rendering.Mesh _capSphere = Primitives.SharedMesh(PrimitiveType.Sphere);
-    readonly List<Renderer> _transparent = [];
+    readonly List<(Renderer Renderer, float Distance)> _transparent = [];
     readonly List<Renderer> _outlined = [];
-    readonly FarFirst _farFirst = new();
+    static readonly Comparison<(Renderer Renderer, float Distance)> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    sealed class FarFirst : IComparer<Renderer>
+    /// <summary>Where a renderer stands for sorting: a mesh's box centre, a line's first point (a line's box costs its length).</summary>
+    static Vector3 SortPoint(Renderer r) => r switch
     {
-        public Vector3 eye;
-        public int Compare(Renderer? a, Renderer? b) =>
-            Vector3.DistanceSquared(eye, b!.bounds.center).CompareTo(Vector3.DistanceSquared(eye, a!.bounds.center));
-    }
+        LineRenderer { positionCount: > 0 } l => Vector3.Transform(l.GetPosition(0), l.pointToWorld),
+        MeshRenderer m => m.bounds.center,
+        _ => r.transform.position,
+    };
 
     /// <summary>Collects the renderers of an object and its active children without allocating.</summary>
     static void CollectRenderers(Sketchfray.Engine.Core.Transform t, List<Renderer> into)
@@ -124,17 +125,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.isVisible || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            if (r.drawColor.a < 0.999f) { _transparent.Add(r); continue; }
+            if (r.drawColor.a < 0.999f) { _transparent.Add((r, Vector3.DistanceSquared(cam.transform.position, SortPoint(r)))); continue; }
             Draw(r, null, 0f);
         }
         DrawParticles(reg);
         if (_transparent.Count > 0)
         {
             // Back to front, so glass and fades blend over what lies behind them.
-            _farFirst.eye = cam.transform.position;
-            _transparent.Sort(_farFirst);
+            _transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var r in _transparent) Draw(r, null, 0f);
+            foreach (var (r, _) in _transparent) Draw(r, null, 0f);
             Rlgl.EnableDepthMask();
         }
     }
@@ -236,7 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var r in _outlined)
             {
                 if (!r.isVisible || r is ParticleSystemRenderer) continue;
-                var dist = MathF.Max(0.1f, Vector3.Distance(eye, r.bounds.center));
+                var dist = MathF.Max(0.1f, Vector3.Distance(eye, SortPoint(r)));
                 Draw(r, o.OutlineColor, o.OutlineWidth * pixelToWorld * dist);
             }
         }
