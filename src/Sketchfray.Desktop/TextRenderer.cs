@@ -265,8 +265,9 @@ internal static class TextRenderer
     {
         foreach (var p in layout.pieces)
         {
-            var c = p.color;
-            var a = c.a * alpha * (c == labelColor ? 1f : labelColor.a);
+            // Tagged colours keep their hue and take the label's fading; untagged text is the label's colour.
+            var c = p.ownColor ? p.color : labelColor;
+            var a = c.a * alpha * (p.ownColor ? labelColor.a : 1f);
             var px = p.fontSize * scale;
             var lineH = p.lineHeight * scale;
             var ownH = fonts.LineHeight(p.fontSize) * scale;
@@ -275,7 +276,7 @@ internal static class TextRenderer
             if (p.isSprite)
             {
                 var s = p.width * scale;
-                SpriteIcons.Draw(p.spriteIndex, new Rectangle(x, y + (ownH - s) * 0.5f, s, s), a, p.color == labelColor ? null : p.color);
+                SpriteIcons.Draw(p.spriteIndex, new Rectangle(x, y + (ownH - s) * 0.5f, s, s), a, p.ownColor ? p.color : null);
                 continue;
             }
             fonts.Require(p.text);

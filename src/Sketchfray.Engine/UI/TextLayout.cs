@@ -52,7 +52,7 @@ public static class TextMeasure
 /// <summary>One piece of laid-out text: a styled string or a sprite at a position inside the label's rectangle.</summary>
 public readonly record struct TextPiece(
     string text, float x, float y, float width, float lineHeight, float fontSize,
-    Color color, bool bold, bool italic, bool underline, int spriteIndex)
+    Color color, bool bold, bool italic, bool underline, int spriteIndex, bool ownColor = false)
 {
     public bool isSprite => spriteIndex >= 0;
 }
@@ -75,7 +75,13 @@ public sealed class TextLayout
     static readonly ConditionalWeakTableCache Cache = new();
 
     /// <summary>Lays out a label in a box (cached per label until anything that matters changes).</summary>
-    public static TextLayout For(TextLabel label, Vector2 box, ITextMeasurer measurer) => For(label, new Style(label), box, measurer);
+    /// <remarks>
+    /// The label's own colour is left out of the layout (pieces without a colour tag take <see cref="Style.Color"/>
+    /// = white and <see cref="TextPiece.ownColor"/> false), so a label fading every frame keeps its cached layout;
+    /// the painter applies the label's colour.
+    /// </remarks>
+    public static TextLayout For(TextLabel label, Vector2 box, ITextMeasurer measurer) =>
+        For(label, new Style(label) { Color = Color.white }, box, measurer);
 
     static TextLayout For(TextLabel label, in Style style, Vector2 box, ITextMeasurer measurer)
     {
@@ -89,7 +95,7 @@ public sealed class TextLayout
     /// <summary>Width and height of the text on unwrapped lines.</summary>
     public static Vector2 Preferred(TextLabel label, ITextMeasurer measurer)
     {
-        var style = new Style(label) { Wrap = false, Overflow = TextOverflowMode.Overflow, AutoSize = false };
+        var style = new Style(label) { Wrap = false, Overflow = TextOverflowMode.Overflow, AutoSize = false, Color = Color.white };
         var l = For(label, style, new Vector2(float.MaxValue, float.MaxValue), measurer);
         return new Vector2(l.width, l.height);
     }
@@ -351,7 +357,7 @@ public sealed class TextLayout
             if (r.isSprite)
             {
                 var size = sizeOf(r);
-                list.Add(new TextPiece("", x, 0, size, 0, size, r.color ?? style.Color, false, false, false, r.spriteIndex));
+                list.Add(new TextPiece("", x, 0, size, 0, size, r.color ?? style.Color, false, false, false, r.spriteIndex, r.color != null));
                 x += size;
                 v++;
                 continue;
@@ -366,7 +372,7 @@ public sealed class TextLayout
             var s = sb.ToString();
             var fs = sizeOf(r);
             var w = m.MeasureWidth(s, fs, boldOf(r));
-            list.Add(new TextPiece(s, x, 0, w, 0, fs, r.color ?? style.Color, boldOf(r), r.italic || italicLabel, underline, -1));
+            list.Add(new TextPiece(s, x, 0, w, 0, fs, r.color ?? style.Color, boldOf(r), r.italic || italicLabel, underline, -1, r.color != null));
             x += w;
         }
         return list;

@@ -88,6 +88,22 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void A_fading_label_keeps_its_layout_and_a_new_text_gets_a_new_one()
+    {
+        var f = new UiFixture();
+        f.World.Set<ITextMeasurer>(M);
+        var canvas = f.Canvas("C");
+        var label = f.Build(() => Ui.Label(canvas, "L", "<color=red>fading</color> away", 10));
+        var first = label.GetLayout();
+        label.color = label.color.WithAlpha(0.3f);
+        Assert.Same(first, label.GetLayout());
+        Assert.True(first.pieces[0].ownColor);
+        Assert.False(first.pieces[^1].ownColor);
+        label.text = "changed";
+        Assert.NotSame(first, label.GetLayout());
+    }
+
+    [Fact]
     public void A_label_measures_its_preferred_size_with_the_worlds_measurer()
     {
         var f = new UiFixture();
