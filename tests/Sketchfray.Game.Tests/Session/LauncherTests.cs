@@ -142,6 +142,17 @@ public sealed class LauncherTests
         Assert.Equal("us", NetOf(phone).CloudRegion);
     }
 
+    [Fact]
+    public void Without_a_network_the_lobby_says_so_and_disables_joining_and_hosting()
+    {
+        using var party = InMemory();
+        var phone = party.BootWith("phone", new Sketchfray.Game.GameBootOptions { NickName = "Ada", NetworkReachable = false });
+        party.RunUntilLobby(phone);
+        Assert.Contains("Check your internet connection! An internet connection is required to join a room.", Gm(phone)!.popupHistory);
+        Assert.False(Do(phone, () => Get<Launcher>(phone).joinBtnHome!.interactable));
+        Assert.False(Do(phone, () => Get<Launcher>(phone).hostBtn!.interactable));
+    }
+
     [Theory]
     [InlineData(0, "Couldn't join. Update to the latest version!")]
     [InlineData(2, "Couldn't join. Ask the host to download the latest version!")]

@@ -64,6 +64,7 @@ public sealed class SessionParty : IDisposable
             SettingsUrl = options.SettingsUrl,
             SettingsTimeoutSeconds = options.SettingsTimeoutSeconds,
             NetworkVersion = options.NetworkVersion,
+            NetworkReachable = options.NetworkReachable,
             ConfigureNetwork = w => Bed.Attach(w, options.NickName ?? name),
         });
         return world;
