@@ -11,6 +11,7 @@ internal sealed class CommandLine
     public string? script;
     public string? config;
     public string? join;
+    public string? profile;
     public int phones = 1;
     public int bots;
     public int? frames;
@@ -39,6 +40,7 @@ internal sealed class CommandLine
           --after SECONDS      ... this many seconds after start (default 2)
           --script FILE        drive the window with timed input (see docs or InputScript)
           --config FILE        a JSON file of settings (room service address, nickname, ...)
+          --profile NAME       keep this window's preferences apart (several phones on one machine)
           --frames N           stop after N frames
           --fixed-dt SECONDS   advance the clock by exactly this much per frame (deterministic runs)
           --size WxH           window size in pixels
@@ -78,6 +80,11 @@ internal sealed class CommandLine
                 case "--script": c.script = Value(); break;
                 case "--config": c.config = Value(); break;
                 case "--join": c.join = Value(); break;
+                case "--profile":
+                    c.profile = Value();
+                    if (c.profile.Length is 0 or > 32 || !c.profile.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))
+                        throw new FormatException($"--profile takes up to 32 letters, digits, '-' or '_', got '{c.profile}'");
+                    break;
                 case "--phones": c.phones = (int)Number(a, Value(), min: 0, whole: true); break;
                 case "--bots": c.bots = (int)Number(a, Value(), min: 0, whole: true); break;
                 case "--frames": c.frames = (int)Number(a, Value(), min: 1, whole: true); break;

@@ -101,7 +101,7 @@ namespace Sketchfray.Desktop
                 settings = settings,
                 boot = useDemo
                     ? w => DemoScene.Register(w, headset)
-                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join)),
+                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join, cmd.profile)),
             };
             return new FrontEnd(options).Run();
         }
@@ -127,7 +127,7 @@ namespace Sketchfray.Desktop
             }
         }
 
-        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join) => new()
+        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join, string? profile) => new()
         {
             Headset = headset,
             NickName = s?.nickName,
@@ -135,7 +135,9 @@ namespace Sketchfray.Desktop
             Regions = s?.regions ?? GameBootOptions.DefaultRegions,
             DefaultRegion = s?.defaultRegion ?? "us",
             SettingsUrl = s?.settingsUrl,
-            PreferencesPath = s?.preferencesPath ?? Path.Combine(AppInfo.DefaultDataPath, headset ? "prefs-headset.json" : "prefs-phone.json"),
+            // The profile name is checked to be a plain word, so it cannot lead the path elsewhere.
+            PreferencesPath = s?.preferencesPath ?? Path.Combine(AppInfo.DefaultDataPath,
+                $"prefs-{(headset ? "headset" : "phone")}{(profile != null ? "-" + profile : "")}.json"),
             JoinCode = join,
         };
 

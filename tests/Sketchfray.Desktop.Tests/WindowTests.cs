@@ -143,6 +143,7 @@ public sealed class WindowTests
     [InlineData("--after")]
     [InlineData("--frames 0")]
     [InlineData("--size 10x10")]
+    [InlineData("phone --profile ../../etc")]
     public void Bad_command_lines_are_refused(string args) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(args.Split(' ')));
 }
