@@ -49,12 +49,30 @@ public sealed class BareEcho : IDisposable
         }
     }
 
+    readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    double _serverLast, _clientLast;
+
+    // As the room service's transport does: each update is told the real time since the last one.
+    void UpdateServer()
+    {
+        var now = _watch.Elapsed.TotalMilliseconds;
+        _server.ManualUpdate((float)(now - _serverLast));
+        _serverLast = now;
+    }
+
+    void UpdateClient()
+    {
+        var now = _watch.Elapsed.TotalMilliseconds;
+        _client.ManualUpdate((float)(now - _clientLast));
+        _clientLast = now;
+    }
+
     void Pump()
     {
         _client.PollEvents();
-        _client.ManualUpdate(1);
+        UpdateClient();
         _server.PollEvents();
-        _server.ManualUpdate(1);
+        UpdateServer();
     }
 
     /// <summary>One message out and its echo back.</summary>
@@ -62,14 +80,17 @@ public sealed class BareEcho : IDisposable
     {
         var target = _clientListener.Received + 1;
         _clientListener.Peer!.Send(_message, DeliveryMethod.ReliableOrdered);
-        _client.ManualUpdate(0);
+        UpdateClient();
+        var stuck = System.Diagnostics.Stopwatch.StartNew();
         while (_clientListener.Received < target)
         {
+            if (stuck.ElapsedMilliseconds > 5000) throw new TimeoutException("BareEcho.cs round trip lost");
             _server.PollEvents();
-            _server.ManualUpdate(0);
+            UpdateServer();
             _client.PollEvents();
-            _client.ManualUpdate(0);
         }
+        // The room client flushes once per frame, after its dispatch; so does this one (acks go out here).
+        UpdateClient();
     }
 
     public void Dispose()

@@ -18,6 +18,7 @@ public static class LoadDriver
     const double StreamInterval = 1.0 / 25;
     const double EventInterval = 1.0 / 2;
 
+    static bool Threaded;
     static readonly Stopwatch Clock = Stopwatch.StartNew();
     static double Now => Clock.Elapsed.TotalSeconds;
 
@@ -32,6 +33,8 @@ public static class LoadDriver
         var clients = Arg("--clients", 7);
         var seconds = Arg("--seconds", 20);
         var threads = Math.Max(1, Math.Min(Arg("--threads", 8), rooms));
+        Threaded = args.Contains("--threaded-server");
+        Console.WriteLine($"server UDP: {(Threaded ? "LiteNetLib's own threads beside the polling thread" : "manual mode, polled on one thread")}");
 
         Console.WriteLine($"server memory per room (7 players, buffered calls, objects): {ServerBytesPerRoom(clients) / 1024.0:F1} KiB");
 
@@ -82,11 +85,25 @@ public static class LoadDriver
     {
         var config = ServerConfig.ForTests("us");
         config.MaxMessagesPerSecond = 1000;
+        config.ThreadedUdp = Threaded;
         using var server = new RoomServer(config, log: (level, line) => { if (level == Sketchfray.Net.NetLogLevel.Error) Console.Error.WriteLine(line); });
         server.Start();
         var address = $"127.0.0.1:{server.Ports["us"]}";
         using var stop = new CancellationTokenSource();
-        var serverLoop = server.RunAsync(stop.Token);
+        // The server's own loop, as RunAsync runs it, timed so the report tells how busy the server was.
+        var busy = 0.0;
+        var serverLoop = Task.Factory.StartNew(() =>
+        {
+            var watch = new Stopwatch();
+            while (!stop.IsCancellationRequested)
+            {
+                watch.Restart();
+                var handled = server.Poll();
+                busy += watch.Elapsed.TotalSeconds;
+                if (handled == 0) Thread.Sleep(1);
+            }
+        }, TaskCreationOptions.LongRunning);
+        var started = Now;
 
         var perThread = new List<int>[threads];
         for (var t = 0; t < threads; t++) perThread[t] = [];
@@ -98,6 +115,7 @@ public static class LoadDriver
         var measureFrom = 0.0;
         var measureUntil = 0.0;
         var workers = new Thread[threads];
+        var loopTimes = new List<double>();
         for (var t = 0; t < threads; t++)
         {
             var index = t;
@@ -131,9 +149,12 @@ public static class LoadDriver
                     b.NextStream = Now + rng.NextDouble() * StreamInterval;
                     b.NextEvent = Now + rng.NextDouble() * EventInterval;
                 }
+                var loops = 0;
+                var loopStart = Now;
                 while (Now < measureUntil + 1)
                 {
                     var now = Now;
+                    loops++;
                     var sending = now < measureUntil;
                     foreach (var b in mine)
                     {
@@ -153,11 +174,13 @@ public static class LoadDriver
                     }
                     Thread.Sleep(1);
                 }
+                lock (loopTimes) loopTimes.Add((Now - loopStart) / Math.Max(1, loops));
                 foreach (var b in mine) b.Client.Dispose();
             }) { IsBackground = true, Name = $"load-{t}" };
             workers[t].Start();
         }
         if (!ready.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("the load clients did not all join in two minutes");
+        var dropsBefore = UdpReceiveBufferDrops();
         // Warm up for two seconds, then measure.
         measureFrom = Now + 2;
         measureUntil = measureFrom + seconds;
@@ -165,6 +188,10 @@ public static class LoadDriver
         foreach (var w in workers) w.Join();
         stop.Cancel();
         try { serverLoop.Wait(); } catch (AggregateException) { }
+        var drops = UdpReceiveBufferDrops() - dropsBefore;
+        if (drops >= 0) Console.WriteLine($"  UDP datagrams the kernel dropped for full receive buffers during the run: {drops}");
+        Console.WriteLine($"  client threads: {threads}, mean loop {loopTimes.Average() * 1000:F2} ms (slowest thread {loopTimes.Max() * 1000:F2} ms)");
+        Console.WriteLine($"  server thread busy {100 * busy / (Now - started):F0}% of the run, {server.Handled} messages handled, {server.RateLimited} rate-limited");
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
@@ -172,6 +199,19 @@ public static class LoadDriver
         var streams = bots.Sum(list => list.Sum(b => b.Streams));
         var expected = (long)(rooms * clients * (clients - 1) * (seconds + 2) * (1 / EventInterval));
         return new Result(all, events, streams, Math.Max(0, expected - events), seconds);
+    }
+
+    /// <summary>The kernel's count of UDP datagrams dropped on full socket buffers (Linux), or -1.</summary>
+    static long UdpReceiveBufferDrops()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray();
+            var names = lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var values = lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return long.Parse(values[Array.IndexOf(names, "RcvbufErrors")]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException or FormatException) { return -1; }
     }
 
     static void Pump(List<Bot> bots, Func<bool> done, string what)

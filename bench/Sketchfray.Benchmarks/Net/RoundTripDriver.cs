@@ -8,8 +8,11 @@ public static class RoundTripDriver
     public static int Run(string[] args)
     {
         var trips = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20_000;
+        Console.Error.WriteLine("setting up the bare echo");
         using var bare = new BareEcho(ServiceEcho.MessageBytes);
+        Console.Error.WriteLine("setting up the room service");
         using var service = new ServiceEcho();
+        Console.Error.WriteLine("warming up");
         for (var i = 0; i < 2000; i++) { bare.RoundTrip(); service.RoundTrip(); }
 
         var bareTimes = new double[trips];

@@ -15,7 +15,11 @@ public sealed class ServiceEcho : IDisposable, IRoomClientListener
 
     public ServiceEcho()
     {
-        _server = new RoomServer(ServerConfig.ForTests("us"), log: (_, _) => { });
+        var config = ServerConfig.ForTests("us");
+        // Tens of thousands of trips a second from one client: the per-peer rate limit would drop most of them.
+        config.MaxMessagesPerSecond = 1e9;
+        config.MessageBurst = 1e9;
+        _server = new RoomServer(config, log: (_, _) => { });
         _server.Start();
         _client = new RoomClient(new ClientSettings { PingInterval = 3600, Log = (_, _) => { } }) { Listener = this };
         _client.Connect($"127.0.0.1:{_server.Ports["us"]}");
@@ -48,11 +52,14 @@ public sealed class ServiceEcho : IDisposable, IRoomClientListener
         var target = _received + 1;
         _client.RaiseEvent(59, _payload, Receivers.All);
         _client.Flush();
+        var stuck = System.Diagnostics.Stopwatch.StartNew();
         while (_received < target)
         {
+            if (stuck.ElapsedMilliseconds > 5000) throw new TimeoutException("ServiceEcho.cs round trip lost");
             _server.Poll();
             _client.Dispatch();
         }
+        _client.Flush();
     }
 
     void IRoomClientListener.OnConnectedToMaster() => _connected = true;

@@ -101,7 +101,7 @@ public sealed partial class RoomServer : IDisposable
         var address = IPAddress.Parse(_config.BindAddress);
         foreach (var region in _config.Regions)
         {
-            var transport = LiteNetTransport.Listen(address, region.Port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs);
+            var transport = LiteNetTransport.Listen(address, region.Port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
             AddRegion(region.Code, transport).Port = transport.LocalPort;
             Log(NetLogLevel.Info, $"region '{region.Code}' listening on UDP {_config.BindAddress}:{transport.LocalPort}");
         }
@@ -120,10 +120,14 @@ public sealed partial class RoomServer : IDisposable
         return region;
     }
 
-    /// <summary>Processes everything pending on every region, runs timers, and flushes the replies.</summary>
-    public void Poll()
+    /// <summary>Messages handled since start (what Poll works through).</summary>
+    public long Handled { get; private set; }
+
+    /// <summary>Processes everything pending on every region, runs timers, and flushes the replies; returns the messages handled.</summary>
+    public int Poll()
     {
-        if (_disposed) return;
+        if (_disposed) return 0;
+        var before = Handled;
         foreach (var region in _regions)
         {
             try { region.Transport.Poll(region.Listener!); }
@@ -138,15 +142,16 @@ public sealed partial class RoomServer : IDisposable
             Housekeeping(now);
         }
         foreach (var region in _regions) region.Transport.Flush();
+        return (int)(Handled - before);
     }
 
-    /// <summary>Polls until cancelled, sleeping a millisecond between rounds (the standalone server's loop).</summary>
+    /// <summary>Polls until cancelled (the standalone server's loop): straight on while messages keep coming, a
+    /// millisecond's sleep when a round found nothing, so a busy server never waits on its own timer.</summary>
     public Task RunAsync(CancellationToken cancel) => Task.Factory.StartNew(() =>
     {
         while (!cancel.IsCancellationRequested)
         {
-            Poll();
-            Thread.Sleep(1);
+            if (Poll() == 0) Thread.Sleep(1);
         }
     }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
@@ -168,6 +173,7 @@ public sealed partial class RoomServer : IDisposable
 
     void Receive(Region region, int peerId, ReadOnlySpan<byte> data)
     {
+        Handled++;
         if (!region.Peers.TryGetValue(peerId, out var peer) || !peer.Open) return;
         var now = _clock();
         if (!peer.Rate.TryTake(now, _config.MaxMessagesPerSecond, _config.MessageBurst))
@@ -752,9 +758,9 @@ public sealed partial class RoomServer : IDisposable
     void SendEncoded(Peer peer, Delivery delivery)
     {
         if (!peer.Open) return;
-        // A relayed unreliable message that grew past one packet (the stamp adds bytes) still has to travel.
-        if (delivery == Delivery.UnreliableSequenced && _writer.Length > peer.Region.Transport.MaxUnreliableSize) delivery = Delivery.ReliableOrdered;
-        peer.Region.Transport.Send(peer.Id, _writer.Span, delivery);
+        // A relayed unreliable message that does not fit this peer's packet (the stamp adds bytes) still has to travel.
+        if (!peer.Region.Transport.Send(peer.Id, _writer.Span, delivery) && delivery == Delivery.UnreliableSequenced)
+            peer.Region.Transport.Send(peer.Id, _writer.Span, Delivery.ReliableOrdered);
     }
 
     void SendToReceivers(Room room, int sender, Receivers receivers, Delivery delivery)

@@ -38,6 +38,10 @@ public sealed class ServerConfig
     /// <summary>Rooms one region holds at most.</summary>
     public int MaxRoomsPerRegion { get; set; } = 20_000;
 
+    /// <summary>Whether the UDP regions run LiteNetLib's own receive and update threads beside the polling thread
+    /// (the standalone server under load) instead of manual mode (embedded and test servers pumped by Poll).</summary>
+    public bool ThreadedUdp { get; set; }
+
     /// <summary>Milliseconds without traffic before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 

@@ -17,9 +17,12 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     ITransportListener? _listener;
     bool _disposed;
 
-    LiteNetTransport(string? acceptKey, int disconnectTimeoutMs)
+    readonly bool _threaded;
+
+    LiteNetTransport(string? acceptKey, int disconnectTimeoutMs, bool threaded = false)
     {
         _acceptKey = acceptKey;
+        _threaded = threaded;
         _manager = new LiteNetManager(this)
         {
             AutoRecycle = true,
@@ -29,16 +32,20 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         };
     }
 
-    /// <summary>Listens on a UDP port (0 picks a free one) for connections presenting <paramref name="acceptKey"/>.</summary>
-    public static LiteNetTransport Listen(IPAddress bindAddress, int port, string acceptKey, int disconnectTimeoutMs = 5000)
+    /// <summary>Listens on a UDP port (0 picks a free one) for connections presenting <paramref name="acceptKey"/>.
+    /// Threaded: LiteNetLib's own receive and update threads run beside the poller, and Flush only wakes the update
+    /// thread; a server with a thousand peers needs that, because one manual update walks every peer.</summary>
+    public static LiteNetTransport Listen(IPAddress bindAddress, int port, string acceptKey, int disconnectTimeoutMs = 5000, bool threaded = false)
     {
-        var transport = new LiteNetTransport(acceptKey, disconnectTimeoutMs);
+        var transport = new LiteNetTransport(acceptKey, disconnectTimeoutMs, threaded);
         var v6 = bindAddress.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
-        if (!transport._manager.StartInManualMode(bindAddress, v6, port))
+        var started = threaded ? transport._manager.Start(bindAddress, v6, port) : transport._manager.StartInManualMode(bindAddress, v6, port);
+        if (!started)
         {
             transport.Dispose();
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
+        transport.GrowReceiveBuffers(ServerReceiveBufferBytes);
         return transport;
     }
 
@@ -56,6 +63,34 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         serverPeer = peer.Id;
         transport.Flush();
         return transport;
+    }
+
+    /// <summary>Receive buffer asked for a server socket. LiteNetLib fixes its sockets at 1 MiB (a constant), about
+    /// 20 ms of a thousand busy players: one garbage-collection pause and the kernel drops datagrams. The kernel caps
+    /// the request at net.core.rmem_max.</summary>
+    public const int ServerReceiveBufferBytes = 16 * 1024 * 1024;
+
+    /// <summary>Bytes the IPv4 socket's receive buffer holds, or 0 when it cannot be read.</summary>
+    public int ReceiveBufferBytes => SocketField("_udpSocketv4")?.ReceiveBufferSize ?? 0;
+
+    Socket? SocketField(string name)
+    {
+        // LiteNetLib does not expose its sockets; a missing field (another version) only means the default buffer.
+        var field = typeof(LiteNetManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        return field?.GetValue(_manager) as Socket;
+    }
+
+    void GrowReceiveBuffers(int bytes)
+    {
+        foreach (var name in (string[])["_udpSocketv4", "_udpSocketv6"])
+        {
+            try
+            {
+                if (SocketField(name) is { } socket && socket.ReceiveBufferSize < bytes) socket.ReceiveBufferSize = bytes;
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
     }
 
     /// <summary>The UDP port bound.</summary>
@@ -93,10 +128,23 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     public void Flush()
     {
         if (_disposed) return;
+        if (_threaded)
+        {
+            _manager.TriggerUpdate();
+            return;
+        }
         var now = _watch.Elapsed.TotalMilliseconds;
+        // One manual update walks every peer (about a microsecond each): with a thousand peers and a flush after
+        // every small poll the server would do nothing else. So an update may start only after twice its last
+        // duration has passed; with few peers that is microseconds and every poll still flushes at once.
+        if (now < _nextUpdateMs) return;
         _manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
+        var end = _watch.Elapsed.TotalMilliseconds;
+        _nextUpdateMs = end + 2 * (end - now);
     }
+
+    double _nextUpdateMs;
 
     public void Disconnect(int peer)
     {
