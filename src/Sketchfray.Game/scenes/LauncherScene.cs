@@ -226,13 +226,59 @@ public static partial class LauncherSceneBuilder
         // The settings object itself stays active (both instances start in every build); only its panel hides.
         var phoneSettings = new GameObject("MobileSettingsPanel").Add<Settings>();
         phoneSettings.gm = gm;
+        BuildPhoneSettingsPanel(settingsCanvas, phoneSettings);
         launcher.mobileSettings = settingsCanvas;
         settingsCanvas.SetActive(false);
+        foreach (var screen in new[] { page, top })
+        {
+            var gear = Button(screen, "SettingsButton", "≡", new Vector2(1f, 1f), new Vector2(60, 60), new Vector2(-12, -12), Muted);
+            gear.onClick.AddListener(() => settingsCanvas.SetActive(!settingsCanvas.activeSelf));
+        }
 
         // Pop-ups go above everything and stay visible whichever panel is shown.
         var popups = ScreenCanvas("Popups", 50);
         launcher.popupParent = popups;
         gm.uiCanvas = popups;
+    }
+
+    /// <summary>The phone's settings: four volume sliders, mute-others, leave and close.</summary>
+    static void BuildPhoneSettingsPanel(GameObject canvas, Settings settings)
+    {
+        var shade = Stretch(canvas, "Shade");
+        Panel(shade, new Color(0.13f, 0.12f, 0.22f, 0.55f), 0f);
+        var card = Rect(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(480, 620));
+        Panel(card, Paper, 28f).shadow = 8f;
+        Label(card, "Title", "SETTINGS", 34f, Ink, new Vector2(0.5f, 0.93f), new Vector2(440, 50), bold: true);
+        string[] selectors = ["MasterVolume", "BackgroundMusic", "SpecialEffectsVol", "VoiceVolume"];
+        string[] captions = ["Master", "Music", "Effects", "Voices"];
+        for (var i = 0; i < selectors.Length; i++)
+        {
+            var y = 0.8f - i * 0.13f;
+            var row = Rect(card, selectors[i], new Vector2(0.5f, y), new Vector2(440, 70));
+            Label(row, "Caption", captions[i], 22f, Muted, new Vector2(0.15f, 0.5f), new Vector2(130, 40), align: TextAlignment.Left);
+            var percent = Label(row, "Percent", "100%", 22f, Ink, new Vector2(0.92f, 0.5f), new Vector2(80, 40), align: TextAlignment.Right, bold: true);
+            var slider = Ui.Slider(RectTransform.Of(row), "Slider", 0f, 1f, 1f);
+            RectTransform.Of(slider.gameObject).Place(new Vector2(0.52f, 0.5f), new Vector2(180, 28));
+            var control = slider.gameObject.Add<VolumeMobile>();
+            control.slider = slider;
+            control.sets = settings;
+            control.volText = percent;
+            switch (i)
+            {
+                case 0: settings.sliderMaster = slider; settings.volMasterText = percent; break;
+                case 1: settings.sliderMusic = slider; settings.bgText = percent; break;
+                case 2: settings.sliderEffects = slider; settings.seText = percent; break;
+                default: settings.sliderVoice = slider; settings.voiceText = percent; break;
+            }
+        }
+        var mute = Ui.Toggle(RectTransform.Of(card), "MuteOthers", "Mute the other players", false, null, 22f);
+        RectTransform.Of(mute.gameObject).Place(new Vector2(0.5f, 0.27f), new Vector2(380, 44));
+        mute.gameObject.Add<VolumeMobile>();
+        var leave = Button(card, "LeaveButton", "LEAVE ROOM", new Vector2(0.5f, 0.15f), new Vector2(300, 56), default, new Color(0.86f, 0.25f, 0.25f, 1f));
+        var back = leave.gameObject.Add<BackButton>();
+        leave.onClick.AddListener(back.BackDisconnect);
+        var close = Button(card, "CloseButton", "CLOSE", new Vector2(0.5f, 0.05f), new Vector2(200, 48), default, Muted);
+        close.onClick.AddListener(() => canvas.SetActive(false));
     }
 
     static TextLabel Counter(GameObject parent, string name, string caption, Vector2 anchor, string value, Action<bool> change)

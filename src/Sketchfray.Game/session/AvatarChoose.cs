@@ -137,7 +137,7 @@ public sealed class AvatarChoose : Behaviour
             selected = panel.transform.GetChild(i).gameObject;
             selected.transform.localScale = new Vector3(1.1f, 1.1f, 1.1f);
             var option = selected.GetComponent<AvatarOption>();
-            if (option?.nameOfPlayer != null) option.nameOfPlayer.text = RichText.Escape(me);
+            if (option?.nameOfPlayer != null) option.nameOfPlayer.text = ShownName.Of(me);
             if (option?.frame != null) option.frame.color = new Color(150 / 255f, 150 / 255f, 150 / 255f, 200 / 255f);
             if (MasterPanel) selected.GetComponent<Sketchfray.Engine.Animation.Animation>()?.Play("AvatarHostPicking");
         }
@@ -194,7 +194,7 @@ public sealed class AvatarChoose : Behaviour
             var option = panel.transform.GetChild(index).GetComponent<AvatarOption>();
             if (option == null) continue;
             if (option.frame != null) option.frame.color = new Color(0f, 0f, 0f, 100 / 255f);
-            if (option.nameOfPlayer != null) option.nameOfPlayer.text = RichText.Escape(name);
+            if (option.nameOfPlayer != null) option.nameOfPlayer.text = ShownName.Of(name);
             if (option.grumboPic != null) option.grumboPic.color = option.grumboPic.color with { a = 85 / 255f };
         }
     }

@@ -708,7 +708,7 @@ public sealed partial class GameManager : NetworkBehaviour
         if (!winnersRecord.TryGetValue(winner, out var n) || n == 0 || winnerNameTag == null) return;
         var crown = winnerNameTag.transform.childCount > 0 ? winnerNameTag.transform.GetChild(0).GetComponent<TextLabel>() : null;
         if (crown != null) crown.text = "\t" + (n == 1 ? "" : "x" + n) + "\n <sprite=0>";
-        winnerNameTag.text = RichText.Escape(winner);
+        winnerNameTag.text = ShownName.Of(winner);
     }
 
     /// <summary>Shows a scrolling pop-up message; <paramref name="action"/> and <paramref name="height"/> have no effect.</summary>

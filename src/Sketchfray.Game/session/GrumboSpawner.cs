@@ -87,7 +87,7 @@ public sealed class GrumboSpawner : NetworkBehaviour
             {
                 var g = Gm;
                 if (g != null && g.winnersRecord.ContainsKey(name)) g.AddCrownToWinnerOfGame(name, tag);
-                else tag.text = RichText.Escape(name);
+                else tag.text = ShownName.Of(name);
                 tag.gameObject.SetActive(true);
             }
             mascot.GetComponentInChildren<Sketchfray.Engine.Animation.Animator>(true)?.Play("Special");

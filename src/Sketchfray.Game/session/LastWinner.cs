@@ -12,7 +12,7 @@ public sealed class LastWinner : Behaviour
 
     public void Show(string name, Sprite? picture, Color color)
     {
-        if (playersName != null) playersName.text = RichText.Escape(name);
+        if (playersName != null) playersName.text = ShownName.Of(name);
         if (playerImage == null) return;
         playerImage.sprite = picture;
         playerImage.color = color;

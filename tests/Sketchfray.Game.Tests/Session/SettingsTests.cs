@@ -34,6 +34,26 @@ public sealed class SettingsTests
         Assert.Equal(Do(headset, () => AudioListener.volume), s.volumeMaster);
     }
 
+    [Fact]
+    public void The_phones_sliders_drive_the_mixer_and_the_listener()
+    {
+        using var party = InMemory();
+        var phone = party.Boot("phone", headset: false, nickName: "Ada");
+        party.RunUntilLobby(phone);
+        Do(phone, () => Get<Launcher>(phone).mobileSettings!.SetActive(true)); // the settings button
+        party.Run(0.2);
+        var settings = Active(phone);
+        Do(phone, () =>
+        {
+            settings.sliderMusic!.value = 0.5f;
+            settings.sliderMaster!.value = 0.3f;
+        });
+        Assert.Equal(Settings.ControlLevel(0.5f), Level(phone, "BGMLevel"), 3);
+        Assert.Equal(0.3f, Do(phone, () => Sketchfray.Engine.Audio.AudioListener.volume), 3);
+        Assert.Equal("50%", Do(phone, () => settings.sliderMusic!.GetComponent<VolumeMobile>()!.volText!.text));
+        Assert.Equal(0.5f, settings.bGMusic);
+    }
+
     [Theory]
     [InlineData(1f, -3f)]
     [InlineData(0.7f, -12f)]
