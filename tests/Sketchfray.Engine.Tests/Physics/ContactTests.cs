@@ -214,4 +214,60 @@ public sealed class ContactTests
         Assert.Equal(stopped, ball.transform.position.Z < 5f);
         Assert.Equal(stopped, log.Contains("shot.CollisionEnter(pane)"));
     }
+
+    public enum Shape { Ball, LyingCapsule, StandingCapsule, Crate, TurnedCrate }
+
+    [Theory]
+    [InlineData(Shape.Ball, 0.5f)]
+    [InlineData(Shape.LyingCapsule, 0.25f)]
+    [InlineData(Shape.StandingCapsule, 1f)]
+    [InlineData(Shape.Crate, 0.5f)]
+    [InlineData(Shape.TurnedCrate, 0.5f)]
+    public void Every_shape_comes_to_rest_on_the_floor_at_its_own_height(Shape shape, float height)
+    {
+        var f = new PhysicsFixture();
+        f.Make<BoxCollider>("floor", new Vector3(0, -0.5f, 0), b => b.size = new Vector3(20, 1, 20));
+        Rigidbody body = null!;
+        f.In(() =>
+        {
+            var go = new GameObject("thing");
+            go.transform.position = new Vector3(0, 2, 0);
+            switch (shape)
+            {
+                case Shape.Ball: go.Add<SphereCollider>(); break;
+                case Shape.LyingCapsule: { var c = go.Add<CapsuleCollider>(); c.radius = 0.25f; c.height = 2f; c.direction = 0; break; }
+                case Shape.StandingCapsule: { var c = go.Add<CapsuleCollider>(); c.radius = 0.25f; c.height = 2f; break; }
+                case Shape.Crate: go.Add<BoxCollider>(); break;
+                case Shape.TurnedCrate: go.Add<BoxCollider>(); go.transform.rotation = VectorMath.Euler(0, 30, 0); break;
+            }
+            body = go.Add<Rigidbody>();
+            body.freezeRotation = true;
+        });
+        f.Run(3);
+        Assert.Equal(height, body.position.Y, 1);
+        Assert.InRange(MathF.Abs(body.position.X) + MathF.Abs(body.position.Z), 0f, 0.01f); // no sideways drift
+        Assert.InRange(body.velocity.Length(), 0f, 0.3f);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 5f)]     // elastic, equal masses: the moving ball stops, the other takes its speed
+    [InlineData(0f, 2.5f, 2.5f)] // no bounce: they move on together
+    public void Two_moving_bodies_share_momentum_when_they_meet(float bounce, float after1, float after2)
+    {
+        var f = new PhysicsFixture();
+        var a = f.Make<SphereCollider>("a", new Vector3(-2, 0, 0), s => s.bounciness = bounce);
+        var b = f.Make<SphereCollider>("b", new Vector3(0, 0, 0), s => s.bounciness = bounce);
+        Rigidbody ra = null!, rb = null!;
+        f.In(() =>
+        {
+            ra = a.gameObject.Add<Rigidbody>();
+            rb = b.gameObject.Add<Rigidbody>();
+            ra.useGravity = rb.useGravity = false;
+            ra.velocity = new Vector3(5, 0, 0);
+        });
+        f.Run(0.6);
+        Assert.Equal(after1, ra.velocity.X, 1);
+        Assert.Equal(after2, rb.velocity.X, 1);
+        Assert.Equal(5f, ra.velocity.X + rb.velocity.X, 2); // momentum kept
+    }
 }
