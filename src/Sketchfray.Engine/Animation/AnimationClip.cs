@@ -83,6 +83,10 @@ public sealed class AnimationClip
     public AnimationClip SetFloat(string path, AnimationCurve curve, Action<GameObject, float> setter) =>
         AddTrack(new FloatTrack(path, curve, setter));
 
+    /// <summary>A colour along keys (a text or graphic fading in), written through a setter on the target object.</summary>
+    public AnimationClip SetColor(string path, Action<GameObject, Color> setter, params (float time, Color value)[] keys) =>
+        AddTrack(new ColorTrack(path, keys, setter));
+
     /// <summary>Ease in and out between keys instead of moving at a constant rate (vector and rotation tracks).</summary>
     public bool smooth;
 
@@ -258,5 +262,30 @@ internal sealed class FloatTrack(string path, AnimationCurve curve, Action<GameO
     {
         if (weight < 0.5f) return; // a setter cannot blend without a getter; the fading-in clip takes over at half way
         setter(target, curve.Evaluate(time));
+    }
+}
+
+internal sealed class ColorTrack : Track
+{
+    readonly float[] _times;
+    readonly Color[] _values;
+    readonly Action<GameObject, Color> _setter;
+
+    public ColorTrack(string path, (float time, Color value)[] keys, Action<GameObject, Color> setter) : base(path)
+    {
+        var sorted = keys.OrderBy(k => k.time).ToArray();
+        _times = Times(sorted);
+        _values = Array.ConvertAll(sorted, k => k.value);
+        _setter = setter;
+    }
+
+    public override float LastTime => _times.Length == 0 ? 0f : _times[^1];
+
+    public override void Apply(GameObject target, float time, float weight, bool smooth)
+    {
+        if (_values.Length == 0 || weight < 0.5f) return;
+        var (i, f) = Locate(_times, time);
+        if (smooth) f = f * f * (3f - 2f * f);
+        _setter(target, i + 1 < _values.Length ? Color.Lerp(_values[i], _values[i + 1], f) : _values[i]);
     }
 }

@@ -141,17 +141,22 @@ public sealed class AnimationTests
     }
 
     [Fact]
-    public void A_float_track_writes_through_its_setter_along_the_curve()
+    public void Float_and_colour_tracks_write_through_their_setters()
     {
         var (party, w) = Quarters();
         var glow = 0f;
-        var clip = new AnimationClip("Glow").SetFloat("", AnimationCurve.Linear(0, 0, 1, 2), (_, v) => glow = v);
+        var tint = Color.clear;
+        var clip = new AnimationClip("Glow")
+            .SetFloat("", AnimationCurve.Linear(0, 0, 1, 2), (_, v) => glow = v)
+            .SetColor("Frame", (_, c) => tint = c, (0f, Color.black.WithAlpha(0f)), (1f, Color.white));
         var (_, anim, _) = Wall(w, clip);
         using (w.Enter()) anim.Play("Glow");
         party.Step();
         Assert.Equal(0.5f, glow, 4);
+        Assert.Equal(0.25f, tint.a, 4);
         party.Run(1);
         Assert.Equal(2f, glow, 4);
+        Assert.Equal(Color.white, tint);
     }
 
     [Fact]
