@@ -339,6 +339,12 @@ public sealed class Launcher : NetworkBehaviour
     public void Connect(string gameLevel)
     {
         levelChosenLocally = gameLevel;
+        if (newVRPlug && Network.IsConnectedAndReady && !Network.InRoom)
+        {
+            // A retry after a failed create: still connected to the service, so create at once.
+            Network.CreateRoom(roomCode, CreatedRoomOptions());
+            return;
+        }
         RequestFade();
         if (Network.IsConnected)
         {
@@ -653,6 +659,15 @@ public sealed class Launcher : NetworkBehaviour
         if (hostBtn != null) hostBtn.interactable = true;
         SetActive(progressLabel, true);
         SetText(progressLabel?.GetComponent<TextLabel>(), message);
+        Log.Info($"Creating room {roomCode} failed: {returnCode} {message}");
+        if (!newVRPlug || createRoomVR == null) return;
+        // The headset's create button hid itself when it fired; without it the host could never try again.
+        // The next try goes out under a fresh code, so a code another room holds is not asked for twice.
+        roomCode = "";
+        MakeRoomCode();
+        var button = createRoomVR.GetComponent<VRStartButton>();
+        if (button != null) button.activated = false;
+        createRoomVR.SetActive(true);
     }
 
     public override void OnJoinRoomFailed(short returnCode, string message)

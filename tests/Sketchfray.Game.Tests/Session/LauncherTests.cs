@@ -31,6 +31,29 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void A_taken_code_is_reported_and_the_headset_can_try_again_under_a_new_one()
+    {
+        using var party = InMemory();
+        var headset = party.Boot("headset", headset: true);
+        party.RunUntilLobby(headset);
+        var taken = Do(headset, () => Get<Launcher>(headset).roomCode);
+        var squatter = party.Bed.AddClient("squatter");
+        party.Bed.Join(squatter, taken);
+
+        Do(headset, () => headset.FindObjectsOfType<VRStartButton>(true).Single(b => !b.startBool).OnSelectEnter());
+        party.RunUntil("the create fails", () => Do(headset, () => Get<Launcher>(headset).createRoomVR!.activeSelf));
+        Assert.False(NetOf(headset).InRoom);
+        var fresh = Do(headset, () => Get<Launcher>(headset).roomCode);
+        Assert.NotEqual(taken, fresh);
+        Assert.Matches("^[A-HJ-Z]{4}$", fresh);
+
+        Do(headset, () => headset.FindObjectsOfType<VRStartButton>(true).Single(b => !b.startBool).OnSelectEnter());
+        party.RunUntil("the headset is in its room", () => NetOf(headset).InRoom);
+        Assert.Equal(fresh, NetOf(headset).CurrentRoom!.Name);
+        Assert.Single(NetOf(headset).PlayerList);
+    }
+
+    [Fact]
     public void Codes_never_contain_I_and_differ_between_fresh_lobbies()
     {
         using var party = InMemory();
