@@ -102,8 +102,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var dir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
         var color = new Vector3(1f, 0.96f, 0.9f) * 0.85f;
-        foreach (var l in RenderRegistry.Of(world).Lights)
+        var lights = RenderRegistry.Of(world).Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (!l.isActiveAndEnabled || l.type != LightType.Directional) continue;
             dir = l.transform.forward;
             color = l.color.ToVector3() * l.intensity * 0.85f;
@@ -228,8 +230,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pixelToWorld = 2f * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) / Math.Max(1, cam.pixelHeight);
         // The shell's back faces only: the object itself covers the middle, the rim shows around it.
         Rlgl.SetCullFace(0);
-        foreach (var o in outlines)
+        for (var i = 0; i < outlines.Count; i++)
         {
+            var o = outlines[i];
             if (!o.isActiveAndEnabled) continue;
             _outlined.Clear();
             CollectRenderers(o.transform, _outlined);
@@ -248,8 +251,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // Soft sprites blend over the scene without hiding each other.
         Rlgl.DisableDepthMask();
-        foreach (var ps in reg.ParticleSystems)
+        // Index loops: the registry's lists are read-only interfaces, whose foreach would allocate each frame.
+        var systems = reg.ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (!ps.gameObject.activeInHierarchy || ps.particleCount == 0) continue;
             var tint = ps.GetComponent<ParticleSystemRenderer>()?.drawColor ?? EngineColor.white;
             foreach (var p in ps.Particles)
