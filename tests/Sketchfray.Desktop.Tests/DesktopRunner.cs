@@ -39,6 +39,9 @@ public static class DesktopRunner
             throw new TimeoutException("The window did not close within 90 s");
         }
         var output = stdout.Result + stderr.Result;
-        return (p.ExitCode, output, File.Exists(shotPath) ? Png.Load(shotPath) : null);
+        var shot = File.Exists(shotPath) ? Png.Load(shotPath) : null;
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { } // a file still held open; the temp folder is cleared by the system
+        return (p.ExitCode, output, shot);
     }
 }
