@@ -590,6 +590,13 @@ public static partial class SketchfraySceneBuilder
         round.shadow = true;
         round.bold = true;
         vars.roundVRDisplay = round;
+        // The headset's desktop window mirrors the VR clock's countdown in its corner.
+        var timerBubble = Ui.Panel(canvas.transform, "DesktopTimer", Sun, -1f, 6f);
+        timerBubble.rectTransform.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(-20f, -20f));
+        var mirrored = Ui.Label(timerBubble.transform, "Text", "", 48f, TextAlignment.Center, Ink);
+        mirrored.rectTransform.Stretch();
+        mirrored.bold = true;
+        timerBubble.gameObject.Add<TimerOnScreen>().timerToCopy = vars.VRTimerPrompt;
         var version = Ui.Label(canvas.transform, "Version", "", 20f, TextAlignment.BottomRight, new Color(1f, 1f, 1f, 0.8f));
         version.rectTransform.Place(new Vector2(1f, 0f), new Vector2(400f, 40f), new Vector2(-16f, 10f));
         version.shadow = true;

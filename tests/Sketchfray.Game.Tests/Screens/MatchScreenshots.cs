@@ -41,10 +41,11 @@ public sealed class MatchScreenshots
             var now = world.Clock.Now;
             if (phones.All(p => p.Has<PMPromptEnterState>()) && At(now, Prompts, "prompts"))
             {
-                phones[0].Type("Lighthouse");
                 phones[1].Type("penguin");
                 phones[2].Type("teapot");
             }
+            // The window's own prompt shortly before its picture, so its green confirmation shows.
+            if (phones[0].Has<PMPromptEnterState>() && At(now, Prompts + 3.2, "own prompt")) phones[0].Type("Lighthouse");
             if (At(now, Ready, "ready")) foreach (var p in phones) p.Ready();
             if (artist.Has<PictionaryManagerChoosingState>() && At(now, Pick, "pick")) artist.ChoosePrompt(1);
             if (!phones.All(p => p.State is PictionaryManagerDrawingState)) return;
