@@ -27,9 +27,15 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
     readonly Dictionary<Canvas, RenderTexture2D> _targets = [];
     readonly List<Canvas> _stale = [];
     readonly Dictionary<EngineTexture, (RlTexture Texture, int Version)> _textures = [];
-    readonly Stack<Rectangle> _clips = new();
+    Stack<Rectangle> _clips = new();
     readonly List<Canvas> _worldCanvases = [];
     const int MaxTarget = 2048;
+
+    // Alpha masks: children are painted into a texture of the mask's size, then drawn through the mask's picture.
+    readonly Dictionary<(int W, int H), RenderTexture2D> _maskTargets = [];
+    Vector2 _origin;                 // window position of the texture being painted into (0 on the screen)
+    bool _inTexturePass;             // painting a world-space canvas or a mask: no nested texture pass
+    MaskShader? _maskShader;
 
     static readonly EngineColor FocusRing = new(0.27f, 0.52f, 0.96f);
     static readonly EngineColor TrackOff = new(0.82f, 0.84f, 0.88f);
@@ -155,7 +161,9 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
         // Colour blends as usual, alpha accumulates: the texture ends up premultiplied, drawn with premultiplied blending.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        PaintTree(c.gameObject, k, h, 1f);
+        _inTexturePass = true;
+        try { PaintTree(c.gameObject, k, h, 1f); }
+        finally { _inTexturePass = false; }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         // Panels are usually seen much smaller than their pixel size: mipmaps keep their text from shimmering.
@@ -210,6 +218,9 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
         _targets.Clear();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
+        foreach (var rt in _maskTargets.Values) Raylib.UnloadRenderTexture(rt);
+        _maskTargets.Clear();
+        _maskShader?.Dispose();
         _fonts?.Dispose();
     }
 
@@ -228,6 +239,8 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
 
         var rt = go.GetComponent<RectTransform>();
         var clipped = false;
+        var mask = go.GetComponent<Mask>();
+        var masking = mask != null && mask.enabled && rt != null;
         if (rt != null)
         {
             var wr = ToWindow(rt.GetCanvasRect(), scale, heightPx);
@@ -236,7 +249,7 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
             {
                 switch (comps[i])
                 {
-                    case Image img when img.enabled: DrawImage(img, wr, scale, alpha); break;
+                    case Image img when img.enabled && !(masking && !mask!.showMaskGraphic && mask.graphic == img): DrawImage(img, wr, scale, alpha, RotationOf(go)); break;
                     case TextLabel label when label.enabled && !IsFieldText(label): DrawLabel(label, wr, scale, alpha); break;
                 }
             }
@@ -250,6 +263,12 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
                 }
             }
             if (go.GetComponent<RectMask>() is { enabled: true }) { PushClip(wr); clipped = true; }
+            if (masking && go.transform.childCount > 0 && MaskedChildren(go, mask!, wr, scale, heightPx, alpha))
+            {
+                if (clipped) PopClip();
+                return;
+            }
+            if (masking && !clipped) { PushClip(wr); clipped = true; }
         }
 
         var children = go.transform.children;
@@ -287,8 +306,81 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
         else Raylib.EndScissorMode();
     }
 
-    static void Scissor(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    void Scissor(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X - _origin.X), (int)MathF.Floor(r.Y - _origin.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    /// <summary>
+    /// Paints a mask's children through its picture's alpha. False when that cannot be done here (no picture, a
+    /// world-space canvas, no shader, an empty rectangle): the caller then clips to the rectangle instead.
+    /// </summary>
+    bool MaskedChildren(GameObject go, Mask mask, Rectangle wr, float scale, int heightPx, float alpha)
+    {
+        var img = mask.graphic;
+        var tex = img?.sprite?.texture ?? img?.texture;
+        if (img == null || tex == null || _inTexturePass) return false;
+        var w = (int)MathF.Ceiling(wr.Width);
+        var h = (int)MathF.Ceiling(wr.Height);
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
+        _maskShader ??= new MaskShader();
+        if (!_maskShader.valid) return false;
+
+        if (!_maskTargets.TryGetValue((w, h), out var target))
+        {
+            target = Raylib.LoadRenderTexture(w, h);
+            _maskTargets[(w, h)] = target;
+        }
+        var gpuMask = Upload(tex);
+        var src = img.sprite is { } sp
+            ? new Rectangle(sp.rect.x, tex.height - sp.rect.y - sp.rect.height, sp.rect.width, sp.rect.height)
+            : new Rectangle(0, 0, tex.width, tex.height);
+
+        // Children into the texture, in its own coordinates and with no clipping from outside.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-wr.X, -wr.Y, 0);
+        var outside = _clips;
+        _clips = new Stack<Rectangle>();
+        _origin = new Vector2(wr.X, wr.Y);
+        _inTexturePass = true;
+        try
+        {
+            var children = go.transform.children;
+            for (var i = 0; i < children.Count; i++) PaintTree(children[i].gameObject, scale, heightPx, alpha);
+        }
+        finally
+        {
+            _inTexturePass = false;
+            _origin = Vector2.Zero;
+            _clips = outside;
+            Rlgl.PopMatrix();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+
+        // Then the texture onto the screen, kept only where the mask's picture is not fully transparent.
+        var screenH = Raylib.GetRenderHeight();
+        Raylib.BeginShaderMode(_maskShader.shader);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // After the mode changes: each flushes the batch, and a flush forgets the extra texture bound for it.
+        _maskShader.Set(gpuMask, src, new Vector4(wr.X, screenH - (wr.Y + wr.Height), wr.Width, wr.Height), img.color.a);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(wr.X, wr.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        return true;
+    }
+
+    // The element's turn about the screen axis, in degrees, from its Transform (used for pictures).
+    static float RotationOf(GameObject go)
+    {
+        var q = go.transform.localRotation;
+        if (q.IsIdentity) return 0f;
+        return VectorMath.ToEuler(q).Z;
+    }
 
     // ---- graphics -------------------------------------------------------------------------------------------
 
@@ -331,7 +423,7 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
         }
     }
 
-    void DrawImage(Image img, Rectangle wr, float scale, float alpha)
+    void DrawImage(Image img, Rectangle wr, float scale, float alpha, float rotation = 0f)
     {
         var color = Tinted(img, alpha);
         if (color.a <= 0.002f) return;
@@ -353,6 +445,14 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
                 dst = new Rectangle(wr.X + (wr.Width - w) / 2, wr.Y + (wr.Height - h) / 2, w, h);
             }
             if (img.type == ImageType.Filled) (src, dst) = Fill(img, src, dst);
+            if (rotation != 0f)
+            {
+                // Turned about the element's centre; the canvas's y is up, the window's down, so the angle flips.
+                var centre = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+                Raylib.DrawTexturePro(gpu, src, new Rectangle(centre.X, centre.Y, dst.Width, dst.Height),
+                    new Vector2(dst.Width / 2, dst.Height / 2), -rotation, Rl(color));
+                return;
+            }
             Raylib.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0f, Rl(color));
             return;
         }
@@ -612,4 +712,55 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
         var bar = new Rectangle(wv.X + wv.Width - 7 * scale, y, 4 * scale, barH);
         RoundedRect(bar, 2 * scale, new RlColor(20, 24, 40, (int)(90 * alpha)));
     }
+}
+
+/// <summary>Draws a texture keeping only the pixels where a mask picture's alpha is above zero.</summary>
+internal sealed class MaskShader : IDisposable
+{
+    const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D maskTexture;
+        uniform vec4 rectGL;      // the masked rectangle in framebuffer pixels, origin bottom-left: x, y, w, h
+        uniform vec4 maskUV;      // the mask picture in its texture: u, v of its top-left, width, height
+        uniform float maskAlpha;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = (gl_FragCoord.xy - rectGL.xy) / rectGL.zw;
+            vec2 uv = vec2(maskUV.x + p.x * maskUV.z, maskUV.y + (1.0 - p.y) * maskUV.w);
+            float keep = texture(maskTexture, uv).a * maskAlpha > 0.001 ? 1.0 : 0.0;
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor * keep;
+        }
+        """;
+
+    public readonly Shader shader;
+    readonly int _mask, _rect, _uv, _alpha;
+
+    public MaskShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        valid = Raylib.IsShaderValid(shader);
+        if (!valid) { Log.Error("The UI mask shader did not compile: masks clip to their rectangles"); return; }
+        _mask = Raylib.GetShaderLocation(shader, "maskTexture");
+        _rect = Raylib.GetShaderLocation(shader, "rectGL");
+        _uv = Raylib.GetShaderLocation(shader, "maskUV");
+        _alpha = Raylib.GetShaderLocation(shader, "maskAlpha");
+    }
+
+    public bool valid { get; }
+
+    public void Set(RlTexture mask, Rectangle src, Vector4 rectGL, float alpha)
+    {
+        Raylib.SetShaderValueTexture(shader, _mask, mask);
+        Raylib.SetShaderValue(shader, _rect, rectGL, ShaderUniformDataType.Vec4);
+        var uv = new Vector4(src.X / mask.Width, src.Y / mask.Height, src.Width / mask.Width, src.Height / mask.Height);
+        Raylib.SetShaderValue(shader, _uv, uv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, _alpha, alpha, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() { if (valid) Raylib.UnloadShader(shader); }
 }

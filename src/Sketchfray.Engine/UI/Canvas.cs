@@ -197,6 +197,22 @@ public sealed class RectMask : Component
     public bool enabled = true;
 }
 
+/// <summary>
+/// Shows its children only where the object's own <see cref="Image"/> is opaque: the image's sprite or texture
+/// alpha (a scratch-off cover, a round portrait) cuts them out, and pointer hits on them stop at the mask's
+/// rectangle. The image itself is drawn only with <see cref="showMaskGraphic"/>. Without a picture the image's
+/// whole rectangle is the mask. On world-space canvases the mask clips to its rectangle only.
+/// </summary>
+public sealed class Mask : Component
+{
+    public bool enabled = true;
+    public bool showMaskGraphic = true;
+
+    public Image? graphic => GetComponent<Image>();
+
+    internal override void OnAwakeInternal() => RectTransform.Of(gameObject);
+}
+
 /// <summary>The enabled canvases of one world, in the order they were enabled.</summary>
 public sealed class UiRegistry
 {

@@ -382,7 +382,7 @@ public sealed class EventSystem : IFrameSystem
         if (!go.activeInHierarchy) return null;
         if (go.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return null;
         var rt = go.GetComponent<RectTransform>();
-        if (go.GetComponent<RectMask>() is { enabled: true } && rt != null && !rt.ContainsCanvasPoint(canvasPoint)) return null;
+        if ((go.GetComponent<RectMask>() is { enabled: true } || go.GetComponent<Mask>() is { enabled: true }) && rt != null && !rt.ContainsCanvasPoint(canvasPoint)) return null;
         var children = go.transform.children;
         for (var i = children.Count - 1; i >= 0; i--)
         {

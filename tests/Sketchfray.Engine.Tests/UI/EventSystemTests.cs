@@ -338,6 +338,29 @@ public sealed class EventSystemTests
         Assert.Equal(["world", "screen"], clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mask_stops_hits_on_its_children_at_its_rectangle(bool rectMask)
+    {
+        var f = new UiFixture();
+        var clicks = new List<string>();
+        var canvas = f.Canvas("C");
+        f.Build(() =>
+        {
+            var area = Ui.Element(canvas, "Area").Place(Vector2.Zero, new Vector2(200, 200), new Vector2(100, 100), Vector2.Zero);
+            if (rectMask) area.gameObject.AddComponent<RectMask>();
+            else { area.gameObject.AddComponent<Image>(); area.gameObject.AddComponent<Mask>().showMaskGraphic = false; }
+            var b = Ui.Button(area, "Wide", "Wide");
+            b.rectTransform.Place(Vector2.Zero, new Vector2(400, 100), Vector2.Zero, Vector2.Zero);
+            b.onClick.AddListener(() => clicks.Add("in"));
+            return area;
+        });
+        f.Click(150, 150);   // inside the mask and the button
+        f.Click(400, 150);   // on the button, outside the mask
+        Assert.Equal(["in"], clicks);
+    }
+
     [Fact]
     public void Pointer_over_ui_is_reported_for_the_element_under_the_mouse()
     {
