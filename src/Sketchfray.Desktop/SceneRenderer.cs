@@ -93,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         camera = rl;
+        // The camera's own clip planes (Raylib's default near plane of 1 cm would clip less, its far plane more).
+        Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         Raylib.BeginMode3D(rl);
         SetLights(world, rl.Position);
         return true;
