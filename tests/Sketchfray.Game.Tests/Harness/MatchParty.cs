@@ -43,9 +43,9 @@ public sealed class MatchParty : IDisposable
     readonly string _room;
     bool _started;
 
-    MatchParty(double loss, double delayMs, int seed, string room)
+    MatchParty(double loss, double delayMs, int seed, string room, bool udp = false)
     {
-        Bed = NetworkTestBed.InMemory(Lockstep, loss, delayMs, seed);
+        Bed = udp ? NetworkTestBed.Udp(Lockstep) : NetworkTestBed.InMemory(Lockstep, loss, delayMs, seed);
         Bed.TimeoutSeconds = 30;
         _room = room;
         Lockstep.AddPump(RecordStates);
@@ -59,6 +59,9 @@ public sealed class MatchParty : IDisposable
     /// <summary>A party on the in-memory network; <paramref name="loss"/> and <paramref name="delayMs"/> model poor wi-fi.</summary>
     public static MatchParty InMemory(double loss = 0, double delayMs = 0, int seed = 1, string room = "ABCD") =>
         new(loss, delayMs, seed, room);
+
+    /// <summary>A party over real loopback UDP sockets (free ports); each frame also waits a millisecond for the sockets.</summary>
+    public static MatchParty Udp(string room = "UDPA") => new(0, 0, 1, room, udp: true);
 
     public IReadOnlyList<MatchClient> Clients => _clients;
 
