@@ -20,6 +20,12 @@ internal sealed unsafe class SoundOutput : IDisposable
     readonly Dictionary<int, double> _cursor = [];
     readonly HashSet<int> _seen = [];
     readonly List<int> _gone = [];
+    /// <summary>Left and right gains of a voice: the model's gain (distance fall-off included) spread by its pan.</summary>
+    static (float Left, float Right) Gains(in VoiceInfo v)
+    {
+        var pan = Math.Clamp(v.pan, -1f, 1f);
+        return (v.gain * MathF.Min(1f, 1f - pan), v.gain * MathF.Min(1f, 1f + pan));
+    }
 
     public SoundOutput(bool enabled)
     {
@@ -67,6 +73,7 @@ internal sealed unsafe class SoundOutput : IDisposable
             var samples = clip.samples;
             var ch = clip.channels;
             var n = clip.sampleCount;
+            var (gl, gr) = Gains(v);
             for (var i = 0; i < Block; i++)
             {
                 var idx = (int)at;
@@ -78,8 +85,8 @@ internal sealed unsafe class SoundOutput : IDisposable
                 }
                 var l = samples[idx * ch];
                 var r = ch > 1 ? samples[idx * ch + 1] : l;
-                _mix[i * 2] += l * v.gain;
-                _mix[i * 2 + 1] += r * v.gain;
+                _mix[i * 2] += l * gl;
+                _mix[i * 2 + 1] += r * gr;
                 at += step;
             }
             _cursor[v.voiceId] = at;
