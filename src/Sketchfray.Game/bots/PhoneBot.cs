@@ -60,11 +60,38 @@ public sealed class PhoneBot : Behaviour
 
     public override void Update()
     {
+        if (Time.time < _nextPoll) return;
+        _nextPoll = Time.time + 0.25f;
+        var scene = SceneManager.GetActiveScene().name;
+        var pm = scene == "Sketchfray" ? FindObjectOfType<PictionaryManager>() : null;
+        // A new phase or word is noticed at once, even while the bot waits to act: a pause chosen for one
+        // drawing must not run into the next.
+        if (pm != null && Noticed(pm)) return;
         if (Time.time < _nextAction) return;
         _nextAction = Time.time + 0.25f;
-        var scene = SceneManager.GetActiveScene().name;
         if (scene == "Launcher") InLobby();
-        else if (scene == "Sketchfray" && FindObjectOfType<PictionaryManager>() is { } pm) InMatch(pm);
+        else if (pm != null) InMatch(pm);
+    }
+
+    float _nextPoll;
+
+    bool Noticed(PictionaryManager pm)
+    {
+        if (pm.state != _lastState)
+        {
+            _lastState = pm.state;
+            _promptsTyped = 0;
+            _readyPressed = false;
+            _nextAction = Time.time + Think();
+            return true;
+        }
+        if (pm.state is PictionaryManagerDrawingState && pm.currentWord != _lastWord)
+        {
+            _lastWord = pm.currentWord;
+            _nextAction = Time.time + Rng.Range(minGuessDelay, maxGuessDelay);
+            return true;
+        }
+        return false;
     }
 
     float Think() => Rng.Range(minThinkDelay, maxThinkDelay);
@@ -124,14 +151,6 @@ public sealed class PhoneBot : Behaviour
     void InMatch(PictionaryManager pm)
     {
         var state = pm.state;
-        if (state != _lastState)
-        {
-            _lastState = state;
-            _promptsTyped = 0;
-            _readyPressed = false;
-            _nextAction = Time.time + Think();
-            return;
-        }
         var feed = FindObjectOfType<MessageManager>();
         if (state is PMPromptEnterState)
         {
@@ -152,12 +171,6 @@ public sealed class PhoneBot : Behaviour
             return;
         }
         if (state is not PictionaryManagerDrawingState || feed == null || feed.alreadyCorrect) return;
-        if (pm.currentWord != _lastWord)
-        {
-            _lastWord = pm.currentWord;
-            _nextAction = Time.time + Rng.Range(minGuessDelay, maxGuessDelay);
-            return;
-        }
         if (pm.currentWord.Length == 0) return;
         var right = Rng.Value < rightGuessChance;
         var guess = right ? pm.currentWord : WrongGuess(pm.currentWord);

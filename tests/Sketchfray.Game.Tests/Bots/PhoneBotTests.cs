@@ -24,8 +24,9 @@ public sealed class PhoneBotTests
             brains[i] = Do(worlds[i], () =>
             {
                 var bot = PhoneBot.Create(PhoneBot.Names[i], code, rightChance);
-                bot.minGuessDelay = 1f;
-                bot.maxGuessDelay = 3f;
+                // Longer than the pause between drawings: a wait chosen in one drawing must not delay the next.
+                bot.minGuessDelay = 6f;
+                bot.maxGuessDelay = 8f;
                 return bot;
             });
         }
@@ -135,7 +136,7 @@ public sealed class PhoneBotTests
         {
             Assert.All(brains, b => Assert.Equal(2, b.rightGuessesSent));
             Assert.All(brains, b => Assert.True(totals.GetValueOrDefault(b.botName) > 0, $"{b.botName} scored nothing"));
-            for (var d = 0; d < 2; d++) Assert.True(drawingEnds[d] - drawingStarts[d] < 30, $"drawing {d} ran {drawingEnds[d] - drawingStarts[d]:0} s");
+            for (var d = 0; d < 2; d++) Assert.True(drawingEnds[d] - drawingStarts[d] < 10, $"drawing {d} ran {drawingEnds[d] - drawingStarts[d]:0} s");
         }
         else
         {
