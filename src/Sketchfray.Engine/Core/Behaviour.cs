@@ -14,6 +14,8 @@ public abstract class Behaviour : Component
     bool _enabled = true;
     internal bool _enableCalled;
     internal bool _started;
+    /// <summary>Started and enabled in an active object: the one flag the per-frame loops test.</summary>
+    internal bool _canRun;
     internal bool _startQueued;
     internal bool _listedUpdate, _listedLate, _listedFixed;
 
