@@ -17,15 +17,7 @@ internal sealed unsafe class SoundOutput : IDisposable
     AudioStream _stream;
     readonly float[] _mix = new float[Block * 2];
     readonly List<VoiceInfo> _voices = [];
-    readonly Dictionary<int, double> _cursor = [];
-    readonly HashSet<int> _seen = [];
-    readonly List<int> _gone = [];
-    /// <summary>Left and right gains of a voice: the model's gain (distance fall-off included) spread by its pan.</summary>
-    static (float Left, float Right) Gains(in VoiceInfo v)
-    {
-        var pan = Math.Clamp(v.pan, -1f, 1f);
-        return (v.gain * MathF.Min(1f, 1f - pan), v.gain * MathF.Min(1f, 1f + pan));
-    }
+    readonly VoiceMixer _mixer = new(Rate);
 
     public SoundOutput(bool enabled)
     {
@@ -52,49 +44,9 @@ internal sealed unsafe class SoundOutput : IDisposable
         for (var guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
             audio.CollectVoices(_voices);
-            Mix();
+            _mixer.Mix(_voices, _mix);
             fixed (float* p = _mix) Raylib.UpdateAudioStream(_stream, p, Block);
         }
-    }
-
-    void Mix()
-    {
-        Array.Clear(_mix);
-        _seen.Clear();
-        foreach (var v in _voices)
-        {
-            _seen.Add(v.voiceId);
-            var clip = v.clip;
-            if (clip.sampleCount == 0 || v.gain <= 0f) { _cursor[v.voiceId] = v.time * clip.frequency; continue; }
-            // Follow the engine's clock, but keep our own cursor between frames so the sound does not stutter.
-            var engineAt = v.time * clip.frequency;
-            if (!_cursor.TryGetValue(v.voiceId, out var at) || Math.Abs(at - engineAt) > clip.frequency * 0.15) at = engineAt;
-            var step = clip.frequency * (double)Math.Max(0.01f, v.pitch) / Rate;
-            var samples = clip.samples;
-            var ch = clip.channels;
-            var n = clip.sampleCount;
-            var (gl, gr) = Gains(v);
-            for (var i = 0; i < Block; i++)
-            {
-                var idx = (int)at;
-                if (idx >= n)
-                {
-                    if (!v.loop) break;
-                    at -= n;
-                    idx = (int)at;
-                }
-                var l = samples[idx * ch];
-                var r = ch > 1 ? samples[idx * ch + 1] : l;
-                _mix[i * 2] += l * gl;
-                _mix[i * 2 + 1] += r * gr;
-                at += step;
-            }
-            _cursor[v.voiceId] = at;
-        }
-        _gone.Clear();
-        foreach (var id in _cursor.Keys) if (!_seen.Contains(id)) _gone.Add(id);
-        foreach (var id in _gone) _cursor.Remove(id);
-        for (var i = 0; i < _mix.Length; i++) _mix[i] = Math.Clamp(_mix[i], -1f, 1f);
     }
 
     public void Dispose()
@@ -102,5 +54,65 @@ internal sealed unsafe class SoundOutput : IDisposable
         if (!_ready) return;
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Mixes the audio model's voices into one interleaved stereo block: each voice resampled by its pitch from a
+/// cursor of its own (kept between blocks so the sound runs smoothly, pulled back to the engine's play head when
+/// they drift apart by more than 0.15 s), at its gain, spread by its pan, looping or ending with its clip.
+/// </summary>
+internal sealed class VoiceMixer(int outputRate)
+{
+    readonly Dictionary<int, double> _cursor = [];
+    readonly HashSet<int> _seen = [];
+    readonly List<int> _gone = [];
+
+    /// <summary>Left and right gains of a voice: the model's gain (distance fall-off included) spread by its pan.</summary>
+    public static (float Left, float Right) Gains(in VoiceInfo v)
+    {
+        var pan = Math.Clamp(v.pan, -1f, 1f);
+        return (v.gain * MathF.Min(1f, 1f - pan), v.gain * MathF.Min(1f, 1f + pan));
+    }
+
+    /// <summary>Fills <paramref name="mix"/> (left, right, left, right, ...) with one block of the voices.</summary>
+    public void Mix(List<VoiceInfo> voices, float[] mix)
+    {
+        var frames = mix.Length / 2;
+        Array.Clear(mix);
+        _seen.Clear();
+        foreach (var v in voices)
+        {
+            _seen.Add(v.voiceId);
+            var clip = v.clip;
+            if (clip.sampleCount == 0 || v.gain <= 0f) { _cursor[v.voiceId] = v.time * clip.frequency; continue; }
+            var engineAt = v.time * clip.frequency;
+            if (!_cursor.TryGetValue(v.voiceId, out var at) || Math.Abs(at - engineAt) > clip.frequency * 0.15) at = engineAt;
+            var step = clip.frequency * (double)Math.Max(0.01f, v.pitch) / outputRate;
+            var samples = clip.samples;
+            var ch = clip.channels;
+            var n = clip.sampleCount;
+            var (gl, gr) = Gains(v);
+            for (var i = 0; i < frames; i++)
+            {
+                var idx = (int)at;
+                if (idx >= n)
+                {
+                    if (!v.loop) break;
+                    at -= n * Math.Floor(at / n);
+                    idx = (int)at;
+                }
+                var l = samples[idx * ch];
+                var r = ch > 1 ? samples[idx * ch + 1] : l;
+                mix[i * 2] += l * gl;
+                mix[i * 2 + 1] += r * gr;
+                at += step;
+            }
+            _cursor[v.voiceId] = at;
+        }
+        _gone.Clear();
+        foreach (var id in _cursor.Keys) if (!_seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone) _cursor.Remove(id);
+        for (var i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
     }
 }
