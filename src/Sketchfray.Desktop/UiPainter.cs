@@ -26,7 +26,10 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
     FontSet? _fonts;
     readonly Dictionary<Canvas, RenderTexture2D> _targets = [];
     readonly List<Canvas> _stale = [];
-    readonly Dictionary<EngineTexture, (RlTexture Texture, int Version)> _textures = [];
+    readonly Dictionary<EngineTexture, (RlTexture Texture, int Version, byte[] Bytes)> _textures = [];
+    readonly Dictionary<EngineTexture, int> _textureUsed = [];
+    readonly List<EngineTexture> _unusedTextures = [];
+    int _paintFrame;
     Stack<Rectangle> _clips = new();
     readonly List<Canvas> _worldCanvases = [];
     const int MaxTarget = 2048;
@@ -203,6 +206,17 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
 
     void ForgetDestroyed()
     {
+        // Pictures nobody drew for ten seconds leave the GPU (a splat's mask, a mascot portrait of a player who left).
+        if (++_paintFrame % 120 == 0)
+        {
+            _unusedTextures.Clear();
+            foreach (var (tex, used) in _textureUsed) if (_paintFrame - used > 600) _unusedTextures.Add(tex);
+            foreach (var tex in _unusedTextures)
+            {
+                if (_textures.Remove(tex, out var t)) Raylib.UnloadTexture(t.Texture);
+                _textureUsed.Remove(tex);
+            }
+        }
         _stale.Clear();
         foreach (var c in _targets.Keys) if (c.IsDestroyed) _stale.Add(c);
         foreach (var c in _stale)
@@ -498,9 +512,11 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
 
     RlTexture Upload(EngineTexture tex)
     {
+        _textureUsed[tex] = _paintFrame;
         if (_textures.TryGetValue(tex, out var cached) && cached.Version == tex.version) return cached.Texture;
-        // Engine rows run from the bottom up; Raylib's from the top down.
-        var bytes = new byte[tex.width * tex.height * 4];
+        // Engine rows run from the bottom up; Raylib's from the top down. The buffer is kept: a scratch-off
+        // mask changes every frame while a finger wipes it.
+        var bytes = cached.Bytes is { } old && old.Length == tex.width * tex.height * 4 ? old : new byte[tex.width * tex.height * 4];
         var px = tex.Pixels;
         for (var y = 0; y < tex.height; y++)
         {
@@ -531,7 +547,7 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
             }
             Raylib.SetTextureFilter(gpu, tex.filterMode == Sketchfray.Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         }
-        _textures[tex] = (gpu, tex.version);
+        _textures[tex] = (gpu, tex.version, bytes);
         return gpu;
     }
 
