@@ -53,20 +53,27 @@ public abstract class Renderer : Component
     public Material?[] sharedMaterials
     {
         get => (Material?[])_materials.Clone();
-        set { _materials = (Material?[])value.Clone(); _ownsMaterial = false; }
+        set { _materials = (Material?[])value.Clone(); _ownsMaterial = false; _ownsAll = false; }
     }
 
+    /// <summary>This renderer's own copies of all its materials (made once, on first use).</summary>
     public Material?[] materials
     {
         get
         {
             _ = material;
-            for (var i = 1; i < _materials.Length; i++)
-                if (_materials[i] is { } m) _materials[i] = new Material(m);
+            if (!_ownsAll)
+            {
+                for (var i = 1; i < _materials.Length; i++)
+                    if (_materials[i] is { } m) _materials[i] = new Material(m) { name = m.name + " (Instance)" };
+                _ownsAll = true;
+            }
             return (Material?[])_materials.Clone();
         }
         set => sharedMaterials = value;
     }
+
+    bool _ownsAll;
 
     /// <summary>The colour the desktop draws with: the first material's, white without one.</summary>
     public Color drawColor => sharedMaterial?.color ?? Color.white;

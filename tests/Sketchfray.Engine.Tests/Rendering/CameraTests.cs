@@ -82,6 +82,12 @@ public sealed class CameraTests
         a.material.color = Color.green;
         Assert.Equal(Color.white, b.drawColor);
         Assert.Equal(Color.green, a.drawColor);
+        Assert.Same(a.material, a.material);
+
+        b.sharedMaterials = [shared, shared];
+        var own = b.materials;
+        Assert.NotSame(shared, own[1]);
+        Assert.Same(own[1], b.materials[1]);
     }
 
     [Theory]
