@@ -155,8 +155,24 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (!IsInteractable() || !isActiveAndEnabled) return;
         var es = EventSystem.Of(world);
+        if (es.alreadySelecting && es.currentSelectedGameObject != gameObject)
+        {
+            // Asked from inside a selection change (an end-of-edit listener while the player pressed elsewhere):
+            // the selection cannot move now, so the field takes it at the start of the next frame.
+            _activateNextFrame = true;
+            return;
+        }
         if (es.currentSelectedGameObject != gameObject) es.SetSelectedGameObject(gameObject);
         if (!_focused) BeginEdit();
+    }
+
+    bool _activateNextFrame;
+
+    public override void Update()
+    {
+        if (!_activateNextFrame) return;
+        _activateNextFrame = false;
+        ActivateInputField();
     }
 
     public void DeactivateInputField()

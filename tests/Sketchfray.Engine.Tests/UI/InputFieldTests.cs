@@ -152,6 +152,21 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void A_field_refocused_by_its_end_edit_listener_after_a_press_elsewhere_takes_the_keys_again()
+    {
+        var form = MakeForm();
+        form.Field.onEndEdit.AddListener(_ => form.Field.ActivateInputField());
+        form.F.Click(270, 440);
+        form.F.Type("one");
+        form.F.Click(20, 900);   // elsewhere: the edit ends, and the listener asks for the focus back
+        form.F.Step();
+        Assert.True(form.Field.isFocused);
+        Assert.Equal(form.Field.gameObject, form.F.Events.currentSelectedGameObject);
+        form.F.Type(" two");
+        Assert.Equal("one two", form.Field.text);
+    }
+
+    [Fact]
     public void Escape_restores_the_text_from_before_the_edit_without_submitting()
     {
         var form = MakeForm(f => f.text = "draft");
