@@ -19,6 +19,7 @@ public static class LoadDriver
     const double EventInterval = 1.0 / 2;
 
     static bool Threaded;
+    static double Pacing = 2;
     static readonly Stopwatch Clock = Stopwatch.StartNew();
     static double Now => Clock.Elapsed.TotalSeconds;
 
@@ -34,6 +35,7 @@ public static class LoadDriver
         var seconds = Arg("--seconds", 20);
         var threads = Math.Max(1, Math.Min(Arg("--threads", 8), rooms));
         Threaded = args.Contains("--threaded-server");
+        Pacing = Arg("--pacing", 2);
         Console.WriteLine($"server UDP: {(Threaded ? "LiteNetLib's own threads beside the polling thread" : "manual mode, polled on one thread")}");
 
         Console.WriteLine($"server memory per room (7 players, buffered calls, objects): {ServerBytesPerRoom(clients) / 1024.0:F1} KiB");
@@ -87,8 +89,10 @@ public static class LoadDriver
         config.MaxMessagesPerSecond = 1000;
         config.ThreadedUdp = Threaded;
         using var server = new RoomServer(config, log: (level, line) => { if (level == Sketchfray.Net.NetLogLevel.Error) Console.Error.WriteLine(line); });
-        server.Start();
-        var address = $"127.0.0.1:{server.Ports["us"]}";
+        var udp = LiteNetTransport.Listen(System.Net.IPAddress.Loopback, 0, RoomClient.ConnectionKey, config.DisconnectTimeoutMs, Threaded);
+        udp.UpdatePacing = Pacing;
+        server.AddRegion("us", udp, udp.LocalPort);
+        var address = $"127.0.0.1:{udp.LocalPort}";
         using var stop = new CancellationTokenSource();
         // The server's own loop, as RunAsync runs it, timed so the report tells how busy the server was.
         var busy = 0.0;
@@ -191,7 +195,7 @@ public static class LoadDriver
         var drops = UdpReceiveBufferDrops() - dropsBefore;
         if (drops >= 0) Console.WriteLine($"  UDP datagrams the kernel dropped for full receive buffers during the run: {drops}");
         Console.WriteLine($"  client threads: {threads}, mean loop {loopTimes.Average() * 1000:F2} ms (slowest thread {loopTimes.Max() * 1000:F2} ms)");
-        Console.WriteLine($"  server thread busy {100 * busy / (Now - started):F0}% of the run, {server.Handled} messages handled, {server.RateLimited} rate-limited");
+        Console.WriteLine($"  server thread busy {100 * busy / (Now - started):F0}% of the run, {server.Handled} messages handled, {server.RateLimited} rate-limited; receiving and handling {server.ReceiveSeconds:F1} s, flushing {server.FlushSeconds:F1} s ({udp.Updates} LiteNetLib updates of {udp.UpdateMilliseconds / Math.Max(1, udp.Updates):F2} ms)");
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);

@@ -362,7 +362,13 @@ public sealed class RoomClient : IDisposable, ITransportListener
 
     void ITransportListener.OnReceive(int peer, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        try { _inbox.Enqueue(MessageCodec.Decode(data)); }
+        try
+        {
+            var message = MessageCodec.Decode(data);
+            if (message is BatchMessage batch)
+                foreach (var inner in batch.Messages) _inbox.Enqueue(inner);
+            else _inbox.Enqueue(message);
+        }
         catch (ProtocolException e) { LogLine(NetLogLevel.Error, $"malformed message from the server ignored: {e.Message}"); }
     }
 

@@ -69,8 +69,28 @@ public static class MessageCodec
                 if (m.Frame.Length > MaxVoiceFrameBytes) throw new ArgumentException($"voice frame of {m.Frame.Length} bytes is over {MaxVoiceFrameBytes}");
                 w.WriteBytes(m.Frame); w.WriteInt(m.Sender);
                 break;
+            case BatchMessage m:
+                w.WriteCount(m.Messages.Length);
+                foreach (var inner in m.Messages)
+                {
+                    if (inner is BatchMessage) throw new ArgumentException("batches do not nest");
+                    var bytes = Encode(inner);
+                    w.WriteBytes(bytes);
+                }
+                break;
             default: throw new ArgumentException($"no encoding for {message.GetType().Name}");
         }
+    }
+
+    /// <summary>Bytes a batch header takes for a given count (kind byte and count).</summary>
+    public static int BatchHeaderBytes(int count) => 1 + (count < 128 ? 1 : count < 16384 ? 2 : 3);
+
+    /// <summary>Writes a finished batch: header, count, then each length-prefixed message already encoded in <paramref name="body"/>.</summary>
+    public static void WriteBatch(PacketWriter w, int count, ReadOnlySpan<byte> body)
+    {
+        w.WriteByte((byte)MessageKind.Batch);
+        w.WriteCount(count);
+        w.WriteBytesRaw(body);
     }
 
     /// <summary>Encodes one message into a new array.</summary>
@@ -153,6 +173,19 @@ public static class MessageCodec
             case MessageKind.WebRequest: return new WebRequestMessage(r.ReadInt(), r.ReadString(), ValueCodec.Read(ref r));
             case MessageKind.WebResponse: return new WebResponseMessage(new WebResponse(r.ReadInt(), r.ReadString(), r.ReadInt(), r.ReadString()));
             case MessageKind.Voice: return new VoiceMessage(r.ReadBytes(MaxVoiceFrameBytes), r.ReadInt());
+            case MessageKind.Batch:
+            {
+                var messages = new Message[r.ReadCount(CodecLimits.MaxArrayLength, 2)];
+                for (var i = 0; i < messages.Length; i++)
+                {
+                    var inner = r.ReadBytes(CodecLimits.MaxMessageBytes);
+                    if (inner.Length > 0 && inner[0] == (byte)MessageKind.Batch) throw new ProtocolException("batches do not nest");
+                    var nested = new PacketReader(inner);
+                    messages[i] = Read(ref nested);
+                    nested.EnsureEnd();
+                }
+                return new BatchMessage(messages);
+            }
             default: throw new ProtocolException($"unknown message kind {(byte)kind}");
         }
     }

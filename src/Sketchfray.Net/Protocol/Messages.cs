@@ -36,6 +36,7 @@ public enum MessageKind : byte
     WebRequest = 29,
     WebResponse = 30,
     Voice = 31,
+    Batch = 32,
 }
 
 /// <summary>One message of the room protocol. Fields named Sender are set by the server; what a client puts there is overwritten.</summary>
@@ -158,3 +159,8 @@ public sealed record WebResponseMessage(WebResponse Response) : Message
 
 public sealed record VoiceMessage(byte[] Frame, int Sender) : Message
 { public override MessageKind Kind => MessageKind.Voice; }
+
+/// <summary>Several unreliable messages for one receiver in one packet (server to client): the busier the server,
+/// the more each packet carries. Never nested.</summary>
+public sealed record BatchMessage(Message[] Messages) : Message
+{ public override MessageKind Kind => MessageKind.Batch; }

@@ -120,6 +120,12 @@ public sealed partial class RoomServer : IDisposable
         return region;
     }
 
+    /// <summary>Seconds Poll spent reading and handling messages (transport receive included), for load reports.</summary>
+    public double ReceiveSeconds { get; private set; }
+
+    /// <summary>Seconds Poll spent flushing the transports, for load reports.</summary>
+    public double FlushSeconds { get; private set; }
+
     /// <summary>Messages handled since start (what Poll works through).</summary>
     public long Handled { get; private set; }
 
@@ -128,11 +134,14 @@ public sealed partial class RoomServer : IDisposable
     {
         if (_disposed) return 0;
         var before = Handled;
+        var start = Stopwatch.GetTimestamp();
         foreach (var region in _regions)
         {
             try { region.Transport.Poll(region.Listener!); }
             catch (Exception e) { Log(NetLogLevel.Error, $"region '{region.Code}' poll failed: {e.Message}"); }
         }
+        var polled = Stopwatch.GetTimestamp();
+        ReceiveSeconds += (polled - start) / (double)Stopwatch.Frequency;
         while (_webAnswers.TryDequeue(out var answer))
             if (answer.Peer.Open) Send(answer.Peer, new WebResponseMessage(answer.Response), Delivery.ReliableOrdered);
         var now = _clock();
@@ -141,7 +150,10 @@ public sealed partial class RoomServer : IDisposable
             _nextHousekeeping = now + HousekeepingInterval;
             Housekeeping(now);
         }
+        SendBatches();
+        var flushStart = Stopwatch.GetTimestamp();
         foreach (var region in _regions) region.Transport.Flush();
+        FlushSeconds += (Stopwatch.GetTimestamp() - flushStart) / (double)Stopwatch.Frequency;
         return (int)(Handled - before);
     }
 
@@ -231,7 +243,7 @@ public sealed partial class RoomServer : IDisposable
             case PingMessage:
                 break;
             case ConnectedMessage or JoinedRoomMessage or OperationFailedMessage or LeftRoomMessage or PlayerEnteredMessage
-                or PlayerLeftMessage or MasterChangedMessage or OwnershipChangedMessage or PongMessage or WebResponseMessage:
+                or PlayerLeftMessage or MasterChangedMessage or OwnershipChangedMessage or PongMessage or WebResponseMessage or BatchMessage:
                 throw new ProtocolException($"{message.Kind} is sent by the server only");
             default:
                 if (!peer.Accepted) throw new ProtocolException($"{message.Kind} before connect");
@@ -755,9 +767,70 @@ public sealed partial class RoomServer : IDisposable
         SendEncoded(peer, delivery);
     }
 
+    readonly List<Peer> _batched = [];
+    readonly PacketWriter _batchWriter = new(1400);
+
+    /// <summary>Queues the encoded message for the peer's end-of-poll packet. A busy poll relays many stream frames
+    /// to each receiver; one LiteNetLib packet for all of them costs a fraction of one send each.</summary>
+    void QueueUnreliable(Peer peer)
+    {
+        var length = _writer.Length;
+        var limit = peer.Region.Transport.MaxUnreliableSize;
+        var prefix = length < 128 ? 1 : length < 16384 ? 2 : 3;
+        if (peer.BatchCount > 0 && MessageCodec.BatchHeaderBytes(peer.BatchCount + 1) + peer.Batch!.Length + prefix + length > limit)
+            SendBatch(peer);
+        if (MessageCodec.BatchHeaderBytes(1) + prefix + length > limit)
+        {
+            SendNow(peer, Delivery.UnreliableSequenced);
+            return;
+        }
+        peer.Batch ??= new PacketWriter(limit);
+        if (peer.BatchCount == 0)
+        {
+            _batched.Add(peer);
+            peer.BatchFirstOffset = prefix;
+        }
+        peer.Batch.WriteBytes(_writer.Span);
+        peer.BatchCount++;
+    }
+
+    void SendBatch(Peer peer)
+    {
+        var body = peer.Batch!.Span;
+        if (peer.Open)
+        {
+            if (peer.BatchCount == 1) peer.Region.Transport.Send(peer.Id, body[peer.BatchFirstOffset..], Delivery.UnreliableSequenced);
+            else
+            {
+                _batchWriter.Reset();
+                MessageCodec.WriteBatch(_batchWriter, peer.BatchCount, body);
+                peer.Region.Transport.Send(peer.Id, _batchWriter.Span, Delivery.UnreliableSequenced);
+            }
+        }
+        peer.Batch.Reset();
+        peer.BatchCount = 0;
+    }
+
+    void SendBatches()
+    {
+        foreach (var peer in _batched)
+            if (peer.BatchCount > 0) SendBatch(peer);
+        _batched.Clear();
+    }
+
     void SendEncoded(Peer peer, Delivery delivery)
     {
         if (!peer.Open) return;
+        if (delivery == Delivery.UnreliableSequenced)
+        {
+            QueueUnreliable(peer);
+            return;
+        }
+        SendNow(peer, delivery);
+    }
+
+    void SendNow(Peer peer, Delivery delivery)
+    {
         // A relayed unreliable message that does not fit this peer's packet (the stamp adds bytes) still has to travel.
         if (!peer.Region.Transport.Send(peer.Id, _writer.Span, delivery) && delivery == Delivery.UnreliableSequenced)
             peer.Region.Transport.Send(peer.Id, _writer.Span, Delivery.ReliableOrdered);

@@ -41,6 +41,11 @@ internal sealed class Peer(Region region, int id, double now, double burst)
     public long DroppedByRate;
     public double NextRateLog;
     public bool Accepted => AppVersion != null;
+
+    /// <summary>Unreliable messages waiting to leave as one packet at the end of this poll.</summary>
+    public PacketWriter? Batch;
+    public int BatchCount;
+    public int BatchFirstOffset;
 }
 
 /// <summary>A player of a room; stays while inactive until its TTL ends.</summary>

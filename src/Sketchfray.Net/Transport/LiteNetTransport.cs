@@ -29,6 +29,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             DisconnectTimeout = disconnectTimeoutMs,
             // Keep up with a busy socket: 0 would let one flood starve the frame; this bounds one Poll.
             MaxPacketPerManualReceive = 4096,
+            UseNativeSockets = true,
         };
     }
 
@@ -141,10 +142,19 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         _manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
         var end = _watch.Elapsed.TotalMilliseconds;
-        _nextUpdateMs = end + 2 * (end - now);
+        _nextUpdateMs = end + UpdatePacing * (end - now);
+        Updates++;
+        UpdateMilliseconds += end - now;
     }
 
+    /// <summary>LiteNetLib updates run so far and their total milliseconds (load reports).</summary>
+    public long Updates { get; private set; }
+    public double UpdateMilliseconds { get; private set; }
+
     double _nextUpdateMs;
+
+    /// <summary>Idle time after an update, as a multiple of its duration, before the next may start (2 = at most a third of the time in updates).</summary>
+    public double UpdatePacing { get; set; } = 2;
 
     public void Disconnect(int peer)
     {

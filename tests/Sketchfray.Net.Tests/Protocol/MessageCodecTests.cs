@@ -51,6 +51,7 @@ public class MessageCodecTests
         new WebRequestMessage(7, "newWord", new Dictionary<string, object?> { ["RoomCode"] = "ABCD", ["NewWord"] = "cat" }),
         new WebResponseMessage(new WebResponse(7, "newWord", 200, "{\"ok\":true}")),
         new VoiceMessage([1, 2, 3, 250], 2),
+        new BatchMessage([new StreamMessage(1002, [Vector3.One], 2, 1.5), new VoiceMessage([9], 3), new RaiseEventMessage(7, [], Receivers.All, false, null, 2)]),
     ];
 
     public static TheoryData<Message> Messages => new(All);
@@ -79,6 +80,16 @@ public class MessageCodecTests
             for (var cut = 0; cut < bytes.Length; cut++)
                 Assert.Throws<ProtocolException>(() => MessageCodec.Decode(bytes.AsSpan(0, cut)));
         }
+    }
+
+    [Fact]
+    public void A_batch_cannot_nest()
+    {
+        var inner = MessageCodec.Encode(new BatchMessage([new PingMessage(1)]));
+        var outer = new PacketWriter();
+        MessageCodec.WriteBatch(outer, 1, [(byte)inner.Length, .. inner]);
+        Assert.Throws<ProtocolException>(() => MessageCodec.Decode(outer.Span));
+        Assert.Throws<ArgumentException>(() => MessageCodec.Encode(new BatchMessage([new BatchMessage([])])));
     }
 
     [Fact]

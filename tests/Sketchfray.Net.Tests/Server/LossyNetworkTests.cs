@@ -132,4 +132,24 @@ public class LossyNetworkTests
         Assert.Equal([0, 1, 2], late.Heard.Joins[0].BufferedRpcs.Select(c => (int)c.Args[0]!));
         Assert.Single(rig.Errors);
     }
+
+    [Fact]
+    public void Stream_frames_relayed_in_one_poll_travel_together_and_arrive_whole_and_in_order()
+    {
+        using var rig = Rig.InMemory();
+        var host = rig.Host("Host", "BTCH");
+        var guests = new[] { rig.Guest("A", "BTCH"), rig.Guest("B", "BTCH"), rig.Guest("C", "BTCH") };
+        rig.RunFor(0.5);
+        var carriedBefore = rig.Network!.Carried;
+        foreach (var g in guests)
+            for (var i = 0; i < 10; i++) g.Client.SendStream(g.Actor * 1000 + 1, [i, new Vector3(i, 0, 0)]);
+        rig.Step();
+        rig.Step();
+
+        foreach (var g in guests)
+            Assert.Equal(Enumerable.Range(0, 10), host.Heard.Streams.Where(s => s.Sender == g.Actor).Select(s => (int)s.Values[0]!));
+        Assert.All(guests, g => Assert.Equal(20, g.Heard.Streams.Count));
+        // 30 frames in; out, one packet per receiver instead of 90 relays.
+        Assert.InRange(rig.Network.Carried - carriedBefore, 30, 30 + 12);
+    }
 }
