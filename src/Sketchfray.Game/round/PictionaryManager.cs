@@ -241,6 +241,7 @@ public sealed partial class PictionaryManager
                 if (p is not [string wrong, int left]) return Bad(code, sender, "a name and whole seconds");
                 if (wrong != sender.NickName) return Bad(code, sender, "the sender's own name");
                 if (state is not PictionaryManagerDrawingState dd) return false;
+                dd.PrepareScoring(stateInput);
                 dd.addIncorrectGuess(wrong, left);
                 AwardsIncorrectGuess(wrong);
                 return true;
@@ -285,6 +286,7 @@ public sealed partial class PictionaryManager
     {
         if (state is not PictionaryManagerDrawingState drawing) return false;
         var i = stateInput;
+        drawing.PrepareScoring(i); // a guess may arrive before this client's entry of the drawing
         if (drawing.guessTimes.ContainsKey(name)) return false; // one score per guesser and drawing
         if (!i.mobileHosted && sender.IsMasterClient)
         {
@@ -305,6 +307,7 @@ public sealed partial class PictionaryManager
         numOfPeopleCorrectGuess++;
         AwardsCorrectGuess(name);
         var needed = (Network.CurrentRoom?.PlayerCount ?? 1) - (i.mobileHosted ? 0 : 1);
+        Log.Info($"{name} guessed right with {seconds} s left ({numOfPeopleCorrectGuess}/{needed})");
         if (numOfPeopleCorrectGuess >= needed)
         {
             i.everyoneGuessedCorrect = true;

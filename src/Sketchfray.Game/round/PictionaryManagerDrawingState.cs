@@ -49,7 +49,34 @@ public class PictionaryManagerDrawingState : PictionaryManagerState
     string? _lineShownWord;
     int _lineMode = -1, _lineSeconds = int.MinValue;
 
+    bool _prepared;
+
     public override void Init(PictionaryManagerStateInput i) => scoreboardManager = i.scoreboardManager;
+
+    /// <summary>
+    /// Readies this drawing's scoring: its length, boards, guessers and doubling. Entering runs it, and so does a
+    /// guess that arrives between the change to this state and its entry (a quicker client's), so the guess is
+    /// credited with this drawing's rules and kept; it runs once per visit.
+    /// </summary>
+    public void PrepareScoring(PictionaryManagerStateInput i)
+    {
+        if (_prepared) return;
+        _prepared = true;
+        scoreboardManager = i.scoreboardManager;
+        drawingTime = i.globalGameManager?.roundTimerOption ?? drawingTime;
+        mobileScoreboard = IsVR ? null : PhoneScoreboard(i);
+        guessTimes = [];
+        i.everyoneGuessedCorrect = false;
+        finalDrawing = i.drawingsLeft == 1;
+        if (i.messageManager != null) i.messageManager.finalDrawing = finalDrawing;
+    }
+
+    /// <summary>Seconds left on this client's clock; right from the change on, before the entry has run.</summary>
+    public double SecondsLeft(PictionaryManagerStateInput i)
+    {
+        PrepareScoring(i);
+        return drawingTime - (NetTime - i.startTime);
+    }
 
     /// <summary>The hint line: "_ " per hidden letter, the letter and a space when revealed, two spaces per space.</summary>
     public static string convertWordToBlanks(string word, bool[] mask)
@@ -66,23 +93,21 @@ public class PictionaryManagerDrawingState : PictionaryManagerState
 
     public override void Enter(PictionaryManagerStateInput i, CharacterStateTransitionInfo? info)
     {
+        Log.Info($"{GetType().Name} begins");
+        PrepareScoring(i);
         var events = RoundEvents.Of(character.world);
         events.OnDrawingStart?.Invoke();
         if (i.endRoundSource != null) i.endRoundSource.clip = i.endDrawing;
         i.promptChosen = false;
 
-        scoreboardManager = i.scoreboardManager;
         scoreboardManager?.setNameColors(NameOrange);
         character.HookAvatarMarks(false, true);
         hintGiven = false;
         playOnce = false;
         ShowVRCanvas(i, false);
 
-        drawingTime = i.globalGameManager?.roundTimerOption ?? drawingTime;
-        mobileScoreboard = null;
         if (!IsVR)
         {
-            mobileScoreboard = PhoneScoreboard(i);
             Show(i.powerUpsBtn, true);
             Show(i.emoteBtn, true);
             Show(i.mobileRoundStatus?.transform.parent?.gameObject, true);
@@ -104,9 +129,7 @@ public class PictionaryManagerDrawingState : PictionaryManagerState
         Enable(i.mysteryText, true);
         Show(i.mysteryTextBackground, true);
 
-        guessTimes = [];
         revealMask = new bool[character.currentWord.Length];
-        i.everyoneGuessedCorrect = false;
         currentState = character.state;
 
         if (IsMaster) SendHints();
@@ -119,9 +142,6 @@ public class PictionaryManagerDrawingState : PictionaryManagerState
         }
 
         if (!IsVR && i.currDrawing > 1) GrantPowerups(i);
-
-        finalDrawing = i.drawingsLeft == 1;
-        if (i.messageManager != null) i.messageManager.finalDrawing = finalDrawing;
 
         if (IsMaster)
         {
@@ -320,6 +340,7 @@ public class PictionaryManagerDrawingState : PictionaryManagerState
 
     public override void ForceCleanUp(PictionaryManagerStateInput i)
     {
+        _prepared = false;
         var wall = WallObject(i);
         if (!Anims.IsPlaying(wall)) Anims.Play(wall, "WallClosed");
         character.HookAvatarResetCheckmarks();

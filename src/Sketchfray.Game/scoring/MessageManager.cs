@@ -127,7 +127,7 @@ public sealed partial class MessageManager : NetworkBehaviour
                     return;
                 }
             case PictionaryManagerDrawingState drawing:
-                if (drawing.drawingTimer - drawing.timeTakenAway < 0)
+                if (drawing.SecondsLeft(i) - drawing.timeTakenAway < 0)
                 {
                     shakeMessageField();
                     spawnScreenSpaceMessage("Time's up! No more guesses allowed!!!", "");
@@ -144,7 +144,7 @@ public sealed partial class MessageManager : NetworkBehaviour
 
     void AnswerCheck(PictionaryManager pm, PictionaryManagerStateInput i, PictionaryManagerDrawingState drawing, string line)
     {
-        var seconds = Math.Max(0, (int)drawing.drawingTimer);
+        var seconds = Math.Max(0, (int)drawing.SecondsLeft(i));
         var me = LocalName;
         if (!string.Equals(pm.currentWord.Trim().ToUpperInvariant(), line.ToUpperInvariant(), StringComparison.Ordinal))
         {
