@@ -8,6 +8,14 @@ namespace Sketchfray.Engine.Tests.UI;
 
 public sealed class EventSystemTests
 {
+    // A hold-to-talk control: down while the finger is on it, up when the finger lifts wherever it is then.
+    sealed class HoldRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> log = [];
+        public void OnPointerDown(PointerEventData e) => log.Add("down");
+        public void OnPointerUp(PointerEventData e) => log.Add("up");
+    }
+
     // A 200x100 button centred at (x, y) in screen pixels on a pixel-unit canvas.
     static Button AddButton(UiFixture f, Canvas canvas, string name, float x, float y, List<string> clicks)
     {
@@ -359,6 +367,23 @@ public sealed class EventSystemTests
         f.Click(150, 150);   // inside the mask and the button
         f.Click(400, 150);   // on the button, outside the mask
         Assert.Equal(["in"], clicks);
+    }
+
+    [Fact]
+    public void A_held_button_gets_down_then_up_when_the_finger_lifts_even_after_sliding_off()
+    {
+        var f = new UiFixture();
+        var b = AddButton(f, f.Canvas("C"), "talk", 270, 480, []);
+        var hold = f.Build(() => b.gameObject.AddComponent<HoldRecorder>());
+        f.Input.TouchBegin(0, new Vector2(270, 480));
+        f.Step(3);
+        Assert.Equal(["down"], hold.log);
+        Assert.Equal(SelectionState.Pressed, b.currentSelectionState);
+        f.Input.TouchMove(0, new Vector2(40, 40));
+        f.Step();
+        f.Input.TouchEnd(0);
+        f.Step(2);
+        Assert.Equal(["down", "up"], hold.log);
     }
 
     [Fact]
