@@ -134,7 +134,7 @@ public sealed class RectTransform : Component
     {
         if (corners.Length < 4) throw new ArgumentException("Four corners are needed", nameof(corners));
         var c = canvas;
-        var r = c == null ? GetCanvasRect() : GetCanvasRect();
+        var r = GetCanvasRect();
         Span<Vector2> pts = [new(r.xMin, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin)];
         for (var i = 0; i < 4; i++)
             corners[i] = c == null ? new Vector3(pts[i], 0) : c.CanvasToWorld(pts[i]);
@@ -168,12 +168,8 @@ public sealed class RectTransform : Component
         var ownCanvas = GetComponent<Canvas>();
         if (ownCanvas != null && ownCanvas.isRootCanvas)
         {
+            // A root canvas fills its space: the screen (screen space) or its own size (world space).
             var size = ownCanvas.CanvasSize();
-            if (ownCanvas.renderMode == RenderMode.WorldSpace)
-            {
-                var piv = size * pivot;
-                return new Placement(new Rect(0, 0, size.X, size.Y), piv, Vector2.Zero, Vector2.One);
-            }
             return new Placement(new Rect(0, 0, size.X, size.Y), size * pivot, Vector2.Zero, Vector2.One);
         }
 
