@@ -36,6 +36,7 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
     readonly List<string> _chosenPrompts = [];
 
     public bool strokeDone => _strokeDone;
+    bool _lookBehind;
 
     public override void Awake()
     {
@@ -116,6 +117,7 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
         }
         var pm = FindObjectOfType<PictionaryManager>();
         if (pm == null) return;
+        _lookBehind = pm.state is PictionaryManagerChoosingState && !_chosen;
         if (pm.state != _lastState)
         {
             _lastState = pm.state;
@@ -127,16 +129,19 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
             case PictionaryManagerChoosingState when !_chosen && (camera == null || camera.Has(PartyPhase.PromptChoice) || now - _stateSince > 6f):
                 var holder = pm.getStateInput().promptHolder;
                 if (holder == null || !holder.activeInHierarchy) return;
+                // The longest prompt: its hint line reveals letters soonest.
+                WordChosen? pick = null;
                 foreach (var w in holder.GetComponentsInChildren<WordChosen>(true))
-                {
-                    if (w.prompt.Length == 0) continue;
-                    _chosenPrompts.Add(w.prompt);
-                    w.chosenWord();
-                    _chosen = true;
-                    break;
-                }
+                    if (w.prompt.Length > 0 && (pick == null || w.prompt.Length > pick.prompt.Length)) pick = w;
+                if (pick == null) return;
+                _chosenPrompts.Add(pick.prompt);
+                pick.chosenWord();
+                _chosen = true;
                 break;
             case PictionaryManagerDrawingState when !_strokeDone && !_drawing && now - _stateSince > 1f:
+                // A dip in the red paint pot first, so the stroke stands out from the white board.
+                foreach (var pen in FindObjectsOfType<Sketchfray.Game.Drawing.DrawingXR>(true))
+                    if (pen.gameObject.name == "RightHand Controller") pen.UpdateColor(0.9f, 0.15f, 0.2f, false);
                 _drawing = true;
                 _drawStart = now;
                 break;
@@ -165,6 +170,8 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
     /// <summary>While drawing, the right controller circles a loop in front of the head with its trigger held.</summary>
     public void Feed(XRInputState s, float deltaTime)
     {
+        // The prompts stand behind the artist: the head turns round while they are on offer.
+        if (_lookBehind) s.head.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * s.head.rotation;
         if (!_drawing) return;
         var t = Time.unscaledTime - _drawStart;
         var hand = s.rightHand;

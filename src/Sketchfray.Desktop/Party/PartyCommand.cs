@@ -104,6 +104,8 @@ internal static class PartyCommand
             height = o.height ?? 720,
             title = "Sketchfray - headset (party)",
             mute = o.mute,
+            // The autopilot's pictures show the game, not the controls card (it opens at start for a newcomer).
+            script = o.autopilot != null ? HideHelp() : null,
             settings = settings,
             beforeStep = () =>
             {
@@ -120,6 +122,8 @@ internal static class PartyCommand
         finally { party.Dispose(); }
     }
 
+    static InputScript HideHelp() => InputScript.Parse("0.2 key F1\n");
+
     /// <summary>The party's scripted phone window of a test run: a bot at the controls, a picture per phase.</summary>
     static int RunScriptedPhone(PartyOptions o, DesktopSettings? settings)
     {
@@ -130,6 +134,7 @@ internal static class PartyCommand
             height = o.height ?? 960,
             title = $"Sketchfray - phone ({o.phoneName})",
             mute = true,
+            script = HideHelp(),
             settings = settings,
             boot = w =>
             {
@@ -144,7 +149,9 @@ internal static class PartyCommand
                     var cam = bot.gameObject.Add<PhaseCamera>();
                     cam.folder = o.autopilot!;
                     cam.role = "phone";
-                    cam.ready = (phase, pm) => phase != PartyPhase.Drawing || pm != null && PartyPhase.HasStroke(w) && PartyPhase.HintRevealed(pm);
+                    // A revealed letter comes after a third of the time for long words, later for short ones.
+                    cam.ready = (phase, pm) => phase != PartyPhase.Drawing ||
+                        pm != null && PartyPhase.HasStroke(w) && (PartyPhase.HintRevealed(pm) || cam.phaseSeconds > o.botMinDelay - 1);
                 }
             },
         };
@@ -235,10 +242,10 @@ internal sealed class PartyHost : IDisposable
                 return;
             }
             if (_pressed && now - _pressAt < 20) return;
-            if (_headset.Scenes.Active.name != "Launcher" || _headset.FindObjectOfType<Launcher>() is not { bundleVersion: > 0 }) return;
+            if (_headset.Scenes.Active.name != "Launcher" || _headset.FindObjectOfType<Launcher>(true) is not { bundleVersion: > 0 }) return;
             foreach (var b in _headset.FindObjectsOfType<VRStartButton>(true))
             {
-                if (b.startBool || !b.gameObject.activeInHierarchy) continue;
+                if (b.startBool) continue;
                 if (_pressed) Log.Info("The room was not created yet: pressing create-room again");
                 b.activated = false;
                 b.OnSelectEnter();

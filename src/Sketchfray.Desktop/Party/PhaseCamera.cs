@@ -78,8 +78,11 @@ internal sealed class PhaseCamera : Behaviour
     string? _phase;
     float _since;
     bool _matchSeen;
+    float _readySince = -1;
 
     public bool Has(string phase) => _taken.Contains(phase);
+    /// <summary>Seconds the current phase has held.</summary>
+    public float phaseSeconds => Time.unscaledTime - _since;
     public bool matchSeen => _matchSeen;
 
     public override void Awake() => DontDestroyOnLoad(gameObject);
@@ -95,7 +98,15 @@ internal sealed class PhaseCamera : Behaviour
             return;
         }
         if (phase == null || _taken.Contains(phase) || Time.unscaledTime - _since < settleSeconds) return;
-        if (ready != null && !ready(phase, pm)) return;
+        if (ready != null && !ready(phase, pm))
+        {
+            _readySince = -1;
+            return;
+        }
+        // What made the phase ready (a revealed letter, a stroke) reaches its label a frame or two later.
+        if (_readySince < 0) _readySince = Time.unscaledTime;
+        if (Time.unscaledTime - _readySince < 0.5f) return;
+        _readySince = -1;
         _taken.Add(phase);
         var file = Path.Combine(folder, $"party-{phase}-{role}.png");
         if (!Screenshot.Save(file)) return;
