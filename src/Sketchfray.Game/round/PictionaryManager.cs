@@ -183,7 +183,7 @@ public sealed partial class PictionaryManager
             case UPDATE_CURRENT_WORD:
                 if (p is not [string word]) return Bad(code, sender, "a prompt text");
                 currentWord = TextSafety.Clean(word, MaxWordLength).Trim();
-                Log.Info($"New word '{currentWord}' in {state?.GetType().Name}");
+                Log.Info($"New word ({currentWord.Length} letters) in {state?.GetType().Name}"); // not the word: phone logs are readable
                 numOfPeopleCorrectGuess = 0;
                 if (i.messageManager != null) i.messageManager.alreadyCorrect = false;
                 return true;

@@ -157,7 +157,7 @@ public sealed class PictionaryManagerChoosingState : PictionaryManagerState
     {
         var word = promptWords[Rng.Range(0, promptWords.Length)];
         if (word.Length == 0) word = promptWords[0];
-        Log.Info($"Prompt choice timed out after {timePassed:0.0} s; taking '{word}'");
+        Log.Info($"Prompt choice timed out after {timePassed:0.0} s; taking one of the three");
         character.currentWord = word;
         character.Raise(PictionaryManager.UPDATE_CURRENT_WORD, [word], Receivers.All);
         if (i.mobileHosted)

@@ -50,7 +50,7 @@ public sealed class WordChosen : Behaviour
         HoverEnd();
         var word = prompt.Length > 0 ? prompt : wordPrompt?.text ?? "";
         if (word.Length == 0) return;
-        Log.Info($"The artist chose '{word}'");
+        Log.Info($"The artist chose prompt '{name}'");
         pm.HookRecorderChosenWord(word);
         var i = pm.getStateInput();
         Network.RaiseEvent(PictionaryManager.UPDATE_CURRENT_WORD, [word], Receivers.All);
