@@ -4,7 +4,7 @@ using LiteNetLib;
 
 namespace Sketchfray.Benchmarks.Net;
 
-/// <summary>The baseline: bare LiteNetLib with the room service's settings (manual mode, reliable ordered, flushed
+/// <summary>The baseline: bare LiteNetLib with the room service's settings (manual mode, native sockets, reliable ordered, flushed
 /// right after each poll), a server that echoes every message and one client.</summary>
 public sealed class BareEcho : IDisposable
 {
@@ -36,8 +36,8 @@ public sealed class BareEcho : IDisposable
     public BareEcho(int messageBytes)
     {
         _message = new byte[messageBytes];
-        _server = new LiteNetManager(_serverListener) { AutoRecycle = true };
-        _client = new LiteNetManager(_clientListener) { AutoRecycle = true };
+        _server = new LiteNetManager(_serverListener) { AutoRecycle = true, UseNativeSockets = true };
+        _client = new LiteNetManager(_clientListener) { AutoRecycle = true, UseNativeSockets = true };
         _server.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         _client.StartInManualMode(0);
         _client.Connect(new IPEndPoint(IPAddress.Loopback, _server.LocalPort), "bench");

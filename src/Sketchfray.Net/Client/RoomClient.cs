@@ -293,7 +293,7 @@ public sealed class RoomClient : IDisposable, ITransportListener
     /// <summary>Closes a player's connection (master only; the server checks).</summary>
     public bool CloseConnection(int actorNumber) => InRoomOrLog("kick") && Send(new KickMessage(actorNumber), Delivery.ReliableOrdered);
 
-    /// <summary>Loads a scene for the whole room (master only): everyone gets OnSceneLoad, later joiners get it on joining.</summary>
+    /// <summary>Loads a scene for the whole room (master only): the other players get OnSceneLoad, later joiners get it on joining.</summary>
     public bool LoadScene(string scene) => InRoomOrLog("scene load") && Send(new LoadSceneMessage(scene, 0), Delivery.ReliableOrdered);
 
     /// <summary>Sends a named web request through the service; returns its id (0 when not connected), answered by OnWebResponse.</summary>

@@ -38,7 +38,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// thread; a server with a thousand peers needs that, because one manual update walks every peer.</summary>
     public static LiteNetTransport Listen(IPAddress bindAddress, int port, string acceptKey, int disconnectTimeoutMs = 5000, bool threaded = false)
     {
-        var transport = new LiteNetTransport(acceptKey, disconnectTimeoutMs, threaded);
+        var transport = new LiteNetTransport(acceptKey, disconnectTimeoutMs, threaded) { UpdatePacing = 2 };
         var v6 = bindAddress.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
         var started = threaded ? transport._manager.Start(bindAddress, v6, port) : transport._manager.StartInManualMode(bindAddress, v6, port);
         if (!started)
@@ -135,9 +135,9 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             return;
         }
         var now = _watch.Elapsed.TotalMilliseconds;
-        // One manual update walks every peer (about a microsecond each): with a thousand peers and a flush after
-        // every small poll the server would do nothing else. So an update may start only after twice its last
-        // duration has passed; with few peers that is microseconds and every poll still flushes at once.
+        // One manual update walks every peer and sends what each has queued: with a thousand peers and a flush after
+        // every small poll the server would do little else. So on a server an update may start only after twice its
+        // last duration has passed; with few peers that is microseconds and every poll still flushes at once.
         if (now < _nextUpdateMs) return;
         _manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
@@ -153,8 +153,10 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     double _nextUpdateMs;
 
-    /// <summary>Idle time after an update, as a multiple of its duration, before the next may start (2 = at most a third of the time in updates).</summary>
-    public double UpdatePacing { get; set; } = 2;
+    /// <summary>Idle time after an update, as a multiple of its duration, before the next may start (2 = at most a
+    /// third of the time in updates). Servers listen with 2; a client keeps 0, because its one flush per frame must
+    /// never be skipped.</summary>
+    public double UpdatePacing { get; set; }
 
     public void Disconnect(int peer)
     {
