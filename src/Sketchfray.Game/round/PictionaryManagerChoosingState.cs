@@ -93,10 +93,12 @@ public sealed class PictionaryManagerChoosingState : PictionaryManagerState
             var label = promptArray[k];
             if (label != null && i.mobileHosted) label.enabled = false;
             string word;
-            if (k == 0 || users.Count == 0) word = Take(listed) ?? Take(users) ?? Fallback(i, k);
+            var fromList = k == 0 || users.Count == 0;
+            if (fromList) word = Take(listed) ?? Take(users) ?? Fallback(i, k);
             else word = Take(users)!;
             promptWords[k] = word;
-            SetText(label, RichText.Escape(word));
+            // Listed words go through the right-to-left shaper; players' words are shown as typed.
+            SetText(label, RichText.Escape(fromList ? RtlShaper.Shape(word) : word));
             var chooser = label?.GetComponentInParent<WordChosen>(true);
             if (chooser != null) chooser.prompt = word;
         }

@@ -84,7 +84,8 @@ public sealed class DisplayScoreboard : NetworkBehaviour
     public void AddListing(string name)
     {
         if (FindRow(name) != null) return;
-        var shown = RichText.Escape(TextSafety.Clean(name, 32));
+        // Shaped for display (right-to-left scripts), then escaped; the map leads the shown text back to the name.
+        var shown = RichText.Escape(RtlShaper.Shape(TextSafety.Clean(name, 32)));
         var row = new Listing
         {
             player = name,
