@@ -376,22 +376,36 @@ public sealed class EventSystem : IFrameSystem
         return best;
     }
 
-    // Children draw over their parent and later siblings over earlier ones, so they are tested first.
-    static GameObject? HitTree(GameObject go, Vector2 canvasPoint)
+    // Children draw over their parent and later siblings over earlier ones, so they are tested first. Placements
+    // are passed down the tree, so each element is placed once per test rather than by climbing to the root.
+    static GameObject? HitTree(GameObject root, Vector2 canvasPoint)
+    {
+        var rt = root.GetComponent<RectTransform>();
+        var area = rt?.ComputePlacement() ?? RectTransform.Placement.Root(Canvas.RootSizeFor(RectTransform.Of(root)));
+        return HitTree(root, canvasPoint, area, area);
+    }
+
+    static GameObject? HitTree(GameObject go, Vector2 canvasPoint, in RectTransform.Placement parent, in RectTransform.Placement root)
     {
         if (!go.activeInHierarchy) return null;
         if (go.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return null;
         var rt = go.GetComponent<RectTransform>();
-        if ((go.GetComponent<RectMask>() is { enabled: true } || go.GetComponent<Mask>() is { enabled: true }) && rt != null && !rt.ContainsCanvasPoint(canvasPoint)) return null;
+        var here = rt == null ? parent : rt.PlaceIn(parent);
+        var inside = rt != null && here.Contains(canvasPoint);
+        if ((go.GetComponent<RectMask>() is { enabled: true } || go.GetComponent<Mask>() is { enabled: true }) && rt != null && !inside) return null;
+        // Under an object without a rect transform, children are placed in the root's whole area.
+        var forChildren = rt == null ? Root(root) : here;
         var children = go.transform.children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTree(children[i].gameObject, canvasPoint);
+            var hit = HitTree(children[i].gameObject, canvasPoint, forChildren, root);
             if (hit != null) return hit;
         }
         if (rt == null) return null;
         var g = go.GetComponent<Graphic>();
         if (g != null ? !g.enabled || !g.raycastTarget : go.GetComponent<IHitArea>() is not Behaviour { enabled: true }) return null;
-        return rt.ContainsCanvasPoint(canvasPoint) ? go : null;
+        return inside ? go : null;
     }
+
+    static RectTransform.Placement Root(in RectTransform.Placement root) => RectTransform.Placement.Root(root.Local.size);
 }

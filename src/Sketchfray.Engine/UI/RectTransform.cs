@@ -107,11 +107,7 @@ public sealed class RectTransform : Component
     public Canvas? canvas => Canvas.RootOf(gameObject);
 
     /// <summary>The rectangle in root-canvas units, origin at the canvas's lower-left corner.</summary>
-    public Rect GetCanvasRect()
-    {
-        var p = ComputePlacement();
-        return new Rect(p.Origin.X + p.Local.x * p.Scale.X, p.Origin.Y + p.Local.y * p.Scale.Y, p.Local.width * p.Scale.X, p.Local.height * p.Scale.Y);
-    }
+    public Rect GetCanvasRect() => ComputePlacement().CanvasRect;
 
     /// <summary>
     /// For a screen-space canvas: the rectangle in screen pixels (origin bottom-left, y up). For a world-space
@@ -143,7 +139,20 @@ public sealed class RectTransform : Component
     /// <summary>Whether a point in root-canvas units falls inside this element.</summary>
     public bool ContainsCanvasPoint(Vector2 p) => GetCanvasRect().Contains(p);
 
-    internal readonly record struct Placement(Rect Local, Vector2 PivotPoint, Vector2 Origin, Vector2 Scale);
+    /// <summary>
+    /// Where an element sits: its rectangle in its own layout units, its pivot point there, and the map from those
+    /// units to root-canvas units (canvas = Origin + local * Scale). Walkers of a whole tree (hit testing,
+    /// painting) pass a parent's placement down with <see cref="PlaceIn"/> instead of climbing from every element.
+    /// </summary>
+    public readonly record struct Placement(Rect Local, Vector2 PivotPoint, Vector2 Origin, Vector2 Scale)
+    {
+        public Rect CanvasRect => new(Origin.X + Local.x * Scale.X, Origin.Y + Local.y * Scale.Y, Local.width * Scale.X, Local.height * Scale.Y);
+
+        /// <summary>The placement of a root's whole area (what an element under an object without a rect transform is placed in).</summary>
+        public static Placement Root(Vector2 size) => new(new Rect(0, 0, size.X, size.Y), Vector2.Zero, Vector2.Zero, Vector2.One);
+
+        public bool Contains(Vector2 canvasPoint) => CanvasRect.Contains(canvasPoint);
+    }
 
     Vector2 ParentSize()
     {
@@ -159,30 +168,30 @@ public sealed class RectTransform : Component
         return t?.gameObject.GetComponent<RectTransform>();
     }
 
-    /// <summary>
-    /// Where this element sits: its rectangle in its own layout units, its pivot point there, and the map from
-    /// those units to root-canvas units (canvas = Origin + local * Scale).
-    /// </summary>
-    internal Placement ComputePlacement()
+    /// <summary>This element's placement, found by climbing to its root canvas.</summary>
+    public Placement ComputePlacement()
     {
         var ownCanvas = GetComponent<Canvas>();
-        if (ownCanvas != null && ownCanvas.isRootCanvas)
-        {
-            // A root canvas fills its space: the screen (screen space) or its own size (world space).
-            var size = ownCanvas.CanvasSize();
-            return new Placement(new Rect(0, 0, size.X, size.Y), size * pivot, Vector2.Zero, Vector2.One);
-        }
-
+        if (ownCanvas != null && ownCanvas.isRootCanvas) return RootPlacement(ownCanvas);
         var parent = ParentRect();
-        Placement pp;
-        if (parent == null)
-        {
-            var rootSize = Canvas.RootSizeFor(this);
-            pp = new Placement(new Rect(0, 0, rootSize.X, rootSize.Y), Vector2.Zero, Vector2.Zero, Vector2.One);
-        }
-        else pp = parent.ComputePlacement();
+        return PlaceIn(parent == null ? Placement.Root(Canvas.RootSizeFor(this)) : parent.ComputePlacement());
+    }
 
-        var pr = pp.Local;
+    /// <summary>A root canvas fills its space: the screen (screen space) or its own size (world space).</summary>
+    Placement RootPlacement(Canvas canvas)
+    {
+        var size = canvas.CanvasSize();
+        return new Placement(new Rect(0, 0, size.X, size.Y), size * pivot, Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>
+    /// This element's placement inside its parent's (for tree walkers). A root canvas ignores the parent given.
+    /// </summary>
+    public Placement PlaceIn(in Placement parent)
+    {
+        var ownCanvas = GetComponent<Canvas>();
+        if (ownCanvas != null && ownCanvas.isRootCanvas) return RootPlacement(ownCanvas);
+        var pr = parent.Local;
         var aMin = new Vector2(pr.x + anchorMin.X * pr.width, pr.y + anchorMin.Y * pr.height);
         var aMax = new Vector2(pr.x + anchorMax.X * pr.width, pr.y + anchorMax.Y * pr.height);
         var sz = aMax - aMin + sizeDelta;
@@ -191,7 +200,7 @@ public sealed class RectTransform : Component
         var min = pivotPoint - sz * pivot;
         var ls = transform.localScale;
         var cs = new Vector2(ls.X, ls.Y);
-        var origin = pp.Origin + pivotPoint * pp.Scale * (Vector2.One - cs);
-        return new Placement(new Rect(min.X, min.Y, sz.X, sz.Y), pivotPoint, origin, pp.Scale * cs);
+        var origin = parent.Origin + pivotPoint * parent.Scale * (Vector2.One - cs);
+        return new Placement(new Rect(min.X, min.Y, sz.X, sz.Y), pivotPoint, origin, parent.Scale * cs);
     }
 }
