@@ -38,10 +38,25 @@ internal static class PartyCommand
             Console.WriteLine(PartyOptions.Usage);
             return 0;
         }
+        if (o.emptyWindow) return EmptyWindow();
         if (o.autopilot != null) Directory.CreateDirectory(o.autopilot);
         using var log = OpenLog(o.asPhone ? "party-phone" : command);
         if (command == "bots") return RunBots(o, settings);
         return o.asPhone ? RunScriptedPhone(o, settings) : RunParty(o, settings);
+    }
+
+    /// <summary>The start-up benchmark's baseline: a bare Raylib window, one frame presented, then closed.</summary>
+    static int EmptyWindow()
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(1280, 720, "Sketchfray - empty window");
+        if (!Raylib_cs.Raylib.IsWindowReady()) return 3;
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib_cs.Raylib.EndDrawing();
+        Console.WriteLine("Window shown");
+        Raylib_cs.Raylib.CloseWindow();
+        return 0;
     }
 
     static FileLogSink? OpenLog(string command)
@@ -144,8 +159,8 @@ internal static class PartyCommand
                     var bot = PhoneBot.Create(o.phoneName, o.join ?? "", o.botChance);
                     bot.minGuessDelay = o.botMinDelay;
                     bot.maxGuessDelay = o.botMaxDelay;
-                    bot.minThinkDelay = 3f;
-                    bot.maxThinkDelay = 4f;
+                    bot.minThinkDelay = 4f;
+                    bot.maxThinkDelay = 5f;
                     var cam = bot.gameObject.Add<PhaseCamera>();
                     cam.folder = o.autopilot!;
                     cam.role = "phone";

@@ -22,6 +22,8 @@ internal sealed class PartyOptions
     public bool asPhone;
     public string phoneName = "Pip";
     public bool help;
+    /// <summary>Internal: a bare Raylib window (the start-up benchmark's baseline).</summary>
+    public bool emptyWindow;
 
     public const string Usage = """
         Usage: sketchfray party [--phones N] [--bots N] [options]
@@ -67,6 +69,7 @@ internal sealed class PartyOptions
                 case "--join": o.join = Value().ToUpperInvariant(); break;
                 case "--autopilot": o.autopilot = Value(); break;
                 case "--as-phone": o.asPhone = true; break;
+                case "--empty-window": o.emptyWindow = true; break;
                 case "--name": o.phoneName = Value(); break;
                 case "--mute": o.mute = true; break;
                 case "--size":
