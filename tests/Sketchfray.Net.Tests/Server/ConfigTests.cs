@@ -81,3 +81,15 @@ public class ConfigTests
         Assert.Equal($"127.0.0.1:{server.Ports["eu"]}", server.RegionTable().AddressOf("eu"));
     }
 }
+
+public class ExampleConfigTests
+{
+    [Fact]
+    public void The_example_configuration_in_the_source_tree_loads()
+    {
+        // The test project copies the file from src/Sketchfray.Net/Server beside the test assembly.
+        var config = ServerConfig.Load(Path.Combine(AppContext.BaseDirectory, "server.example.json"));
+        Assert.Equal(["us", "usw", "eu"], config.Regions.Select(r => r.Code));
+        Assert.Equal(8080, config.WebPort);
+    }
+}
