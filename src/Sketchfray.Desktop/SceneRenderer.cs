@@ -182,7 +182,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var k = 0; k < entry.gpu.Count; k++)
                 if (entry.gpu[k].TriangleCount > 0) Raylib.DrawMesh(entry.gpu[k], _material, m);
         }
-        // Round caps: a sphere of the line's width at both ends, in the end points' colours.
+        // Round caps: a sphere of the line's width at both ends, in the end points' colours; a loop has no ends.
+        if (lr.loop && lr.positionCount >= 3) return;
         var caps = _meshes.Get(_capSphere);
         if (caps == null) return;
         var last = lr.positionCount - 1;

@@ -8,7 +8,7 @@ namespace Sketchfray.Engine.Rendering;
 /// appending a point to a long stroke rewrites two rings, whatever the stroke's length. The tube is split into
 /// chunks of at most 65,536 vertices (16-bit indices on the GPU); neighbouring chunks share their boundary ring.
 /// Rings are oriented by parallel transport, so the tube does not twist as it grows. The two ends are closed by
-/// the renderer with round caps. A closed loop is drawn open (no segment from the last point to the first).
+/// the renderer with round caps; a closed loop gets a last ring back on its first point instead.
 /// </summary>
 public sealed class LineMesher
 {
@@ -89,23 +89,31 @@ public sealed class LineMesher
         var from = Math.Min(line.dirtyFrom, _builtCount);
         // Widths or colours that vary along the line move with every new point: everything changes.
         if (!line.isUniform && count != _builtCount) from = 0;
+        // A closed loop's first ring leans on its last point, and every later ring on the first: all change.
+        var closed = line.loop && count >= 3;
+        if (closed || _builtClosed) from = 0;
+        _builtClosed = closed;
         from = Math.Clamp(from, 0, count);
-        Build(line, from, count);
+        Build(line, from, count, closed);
         _builtVersion = line.version;
         line.ClearDirty();
         return true;
     }
 
-    void Build(LineRenderer line, int from, int count)
+    /// <summary>Rings from <paramref name="from"/> on; a closed loop gets one more ring, back on its first point.</summary>
+    void Build(LineRenderer line, int from, int count, bool closed)
     {
-        EnsureFrames(count);
-        EnsureChunks(count);
+        var rings = closed ? count + 1 : count;
+        EnsureFrames(rings);
+        EnsureChunks(rings);
         var pts = line.Positions;
-        for (var i = from; i < count; i++)
+        for (var i = from; i < rings; i++)
         {
-            var t = Tangent(pts, i, count);
+            var p = i % Math.Max(1, count);
+            var t = Tangent(pts, i, count, closed);
             Vector3 n;
             if (i == 0) n = AnyPerpendicular(t);
+            else if (closed && i == count) n = _frameNormals[0]; // the closing ring meets the first one exactly
             else
             {
                 var prev = _frameNormals[i - 1];
@@ -114,21 +122,23 @@ public sealed class LineMesher
             }
             _tangents[i] = t;
             _frameNormals[i] = n;
-            WriteRing(i, pts[i], t, n, line.WidthAt(i) * 0.5f, line.ColorAt(i));
+            WriteRing(i, pts[p], t, n, line.WidthAt(p) * 0.5f, line.ColorAt(p));
         }
-        lastRebuiltPoints = count - from;
+        lastRebuiltPoints = rings - from;
         _builtCount = count;
         for (var k = 0; k < _chunks.Count; k++)
         {
             var c = _chunks[k];
-            c.pointCount = Math.Clamp(count - c.firstPoint, 0, ChunkPoints);
+            c.pointCount = Math.Clamp(rings - c.firstPoint, 0, ChunkPoints);
         }
     }
 
-    Vector3 Tangent(ReadOnlySpan<Vector3> pts, int i, int count)
+    bool _builtClosed;
+
+    Vector3 Tangent(ReadOnlySpan<Vector3> pts, int i, int count, bool closed)
     {
-        var a = pts[Math.Max(0, i - 1)];
-        var b = pts[Math.Min(count - 1, i + 1)];
+        var a = closed ? pts[(i - 1 + count) % count] : pts[Math.Max(0, i - 1)];
+        var b = closed ? pts[(i + 1) % count] : pts[Math.Min(count - 1, i + 1)];
         var d = b - a;
         if (d.LengthSquared() > 1e-14f) return Vector3.Normalize(d);
         // A repeated point keeps the direction it came from.

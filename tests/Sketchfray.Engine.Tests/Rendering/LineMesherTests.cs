@@ -99,6 +99,24 @@ public sealed class LineMesherTests
     }
 
     [Fact]
+    public void A_loop_closes_with_a_ring_on_its_first_point()
+    {
+        var world = new World("w", new VirtualClock());
+        var line = NewLine(world, 0.2f);
+        for (var i = 0; i < 12; i++) line.AddPosition(new Vector3(MathF.Cos(i * MathF.PI / 6), MathF.Sin(i * MathF.PI / 6), 0));
+        line.loop = true;
+        var mesher = new LineMesher();
+        mesher.Update(line);
+        var c = mesher.chunks[0];
+        Assert.Equal(13, c.pointCount);
+        for (var s = 0; s < LineMesher.Sides; s++)
+            Assert.Equal(Vertex(c, s), Vertex(c, 12 * LineMesher.Sides + s));
+        line.loop = false;
+        mesher.Update(line);
+        Assert.Equal(12, mesher.chunks[0].pointCount);
+    }
+
+    [Fact]
     public void Nothing_changed_means_no_work()
     {
         var world = new World("w", new VirtualClock());
