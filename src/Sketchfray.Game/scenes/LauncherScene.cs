@@ -419,6 +419,11 @@ public static partial class LauncherSceneBuilder
             }
         }
         var quit = Child(settingsBoard, "QuitPanel");
+        quit.transform.localPosition = new Vector3(0f, -0.38f, -0.04f);
+        var quitButton = QuitButton(quit, "QuitButton", "QUIT", new Vector3(-0.12f, 0, 0), quitToMenu: false);
+        var leaveButton = QuitButton(quit, "LeaveButton", "LEAVE", new Vector3(0.12f, 0, 0), quitToMenu: true);
+        quitButton.otherBtn = leaveButton;
+        leaveButton.otherBtn = quitButton;
         launcher.quitSets = quit;
         launcher.muteSets = Child(settingsBoard, "MutePanel");
         vrSettings.grumboVersion = Label(settingsCanvas, "Version", "", 24f, Muted, new Vector2(0.5f, 0.04f), new Vector2(650, 30));
@@ -444,7 +449,7 @@ public static partial class LauncherSceneBuilder
 
     /// <summary>Where a row's minus or plus cube sits on a 0.7 × 0.6 m panel: either side of the row's value.</summary>
     static Vector3 RowPoint(float rowY, string sign) =>
-        new((sign == "Minus" ? 0.0f : 0.24f), (rowY - 0.5f) * 0.6f, -0.04f);
+        new((sign == "Minus" ? -0.03f : 0.27f), (rowY - 0.5f) * 0.6f, -0.04f);
 
     /// <summary>A small cube beside an option's value that a hand presses by touching it.</summary>
     static GameObject TouchCube(GameObject parent, string name, Vector3 localPosition)
@@ -459,6 +464,35 @@ public static partial class LauncherSceneBuilder
         if (collider != null) collider.isTrigger = true;
         cube.Add<XRSimpleInteractable>();
         return cube;
+    }
+
+    /// <summary>A quit or leave button of the VR panel: a labelled slab with a hint that appears on hover.</summary>
+    static QuitSets QuitButton(GameObject parent, string name, string caption, Vector3 at, bool quitToMenu)
+    {
+        var root = Child(parent, name);
+        root.transform.localPosition = at;
+        var slab = Primitives.Create(PrimitiveType.Cube, "Plane");
+        slab.transform.SetParent(root.transform, false);
+        slab.transform.localScale = new Vector3(0.2f, 0.07f, 0.03f);
+        var def = new Material(name + "Def") { color = quitToMenu ? new Color(0.98f, 0.6f, 0.2f, 1f) : new Color(0.86f, 0.25f, 0.25f, 1f) };
+        slab.GetComponent<MeshRenderer>()!.sharedMaterial = def;
+        var label = WorldCanvas("Label", new Vector3(0, 0, -0.017f), new Vector2(200, 70), 1000f, root.transform);
+        Label(label, "Caption", caption, 40f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(200, 70), bold: true);
+        var hint = WorldCanvas("Hint", new Vector3(0, 0.08f, -0.02f), new Vector2(260, 50), 1000f, root.transform);
+        Panel(Stretch(hint, "Back"), new Color(0.13f, 0.12f, 0.22f, 0.9f), 20f);
+        Label(hint, "Text", "Push Trigger", 28f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(250, 46));
+        var collider = root.Add<BoxCollider>();
+        collider.size = new Vector3(0.2f, 0.07f, 0.06f);
+        collider.isTrigger = true;
+        root.Add<XRSimpleInteractable>();
+        var quit = root.Add<QuitSets>();
+        quit.quitToMenu = quitToMenu;
+        quit.imgObj = hint;
+        quit.def = def;
+        quit.highlight = new Material(name + "Hi") { color = Color.Lerp(def.color, new Color(1f, 1f, 1f, 1f), 0.35f) };
+        quit.highlightLetter = quit.highlight;
+        quit.highlightRoots = quit.highlight;
+        return quit;
     }
 
     /// <summary>A round push button on a post, labelled, pressed by a hand or the interaction toolkit.</summary>
