@@ -92,3 +92,42 @@ public sealed class RoundRulesTests
         Assert.All(i.allCategoriesNew, list => Assert.True(list.Count >= 40));
     }
 }
+
+public sealed class HintTimingTests
+{
+    [Theory]
+    [InlineData("x", 80, 0, 1)]          // one letter: its only window is the drawing's last second
+    [InlineData("teapot", 80, 3, 4)]     // n = 3, interval 26: about 79, 53 and 27 s left (and maybe the last second)
+    public void Letters_are_revealed_by_the_masters_windows(string word, float seconds, int minBeforeEnd, int maxTotal)
+    {
+        using var party = MatchParty.InMemory();
+        party.Options.drawingNum = 1;
+        party.Options.roundTimerOption = seconds;
+        var artist = party.AddHeadset();
+        var phone = party.AddPhone("Ada");
+        party.Start();
+        party.RunUntilAll<PMPromptEnterState>(10);
+        phone.Ready();
+        party.RunUntil("prompt choice", () => artist.Has<PictionaryManagerChoosingState>(), 5);
+        party.Step();
+        artist.Raise(PictionaryManager.UPDATE_CURRENT_WORD, [word]); // as the artist's pick would
+        artist.Raise(PictionaryManager.UPDATE_PROMPT_CHOSEN, [true]);
+        party.RunUntil("drawing", () => phone.State is PictionaryManagerDrawingState, 3);
+        var reveals = new List<double>();
+        var last = "";
+        party.RunUntil("the drawing ends", () =>
+        {
+            var shown = phone.Manager.shownWord;
+            var left = artist.StateOf<PictionaryManagerDrawingState>().drawingTimer;
+            if (shown != last && last.Length > 0 && shown.Count(c => c != '_' && c != ' ') > last.Count(c => c != '_' && c != ' '))
+                reveals.Add(left);
+            last = shown;
+            return phone.Has<PictionaryManagerLiminalState>();
+        }, seconds + 5);
+        Assert.InRange(reveals.Count(r => r > 2), minBeforeEnd, minBeforeEnd);
+        Assert.InRange(reveals.Count, minBeforeEnd, maxTotal);
+        if (word == "teapot")
+            foreach (var (at, expected) in reveals.Take(3).Zip(new[] { 79.0, 53.0, 27.0 }))
+                Assert.InRange(at, expected - 1.5, expected + 0.5);
+    }
+}
