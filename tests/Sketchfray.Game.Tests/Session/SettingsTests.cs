@@ -168,6 +168,34 @@ public sealed class SettingsTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_vr_panels_quit_and_leave_buttons_save_first(bool leave)
+    {
+        using var party = InMemory();
+        var prefs = party.TempPrefs();
+        var headset = party.Boot("headset", headset: true, prefsPath: prefs);
+        party.HostFromHeadset(headset);
+        Do(headset, () => Active(headset).volumeChanging("MasterVolume", 0.35f));
+        var button = Do(headset, () => headset.FindObjectsOfType<QuitSets>(true).Single(q => q.quitToMenu == leave));
+        var hand = Do(headset, () => new GameObject("Hand").Add<XRDirectInteractor>());
+        Do(headset, () =>
+        {
+            button.OnSelectEnter(hand);
+            button.OnSelectExit(hand);
+            button.OnSelectExit(hand); // a second release does nothing more
+        });
+        Do(headset, () => Sketchfray.Engine.Storage.PreferencesStore.For(headset).Save());
+        Assert.Contains("\"VolumeMaster\": 0.35", File.ReadAllText(prefs));
+        if (leave)
+        {
+            party.RunUntil("the headset leaves and resets", () => SceneOf(headset) == Sketchfray.Game.Scenes.OpeningSceneBuilder.SceneName);
+            Assert.False(headset.QuitRequested);
+        }
+        else Assert.True(headset.QuitRequested);
+    }
+
+    [Theory]
     [InlineData("Minus", 0.05f, 0f)]
     [InlineData("Minus", 0.03f, 0.0001f)]
     [InlineData("Plus", 1f, 1f)]
