@@ -216,3 +216,45 @@ public sealed class LobbyControlsTests
         }
     }
 }
+
+public sealed class PauseDuringMatchTests
+{
+    [Fact]
+    public void A_phone_back_from_a_short_pause_in_a_match_asks_the_master_and_gets_its_state()
+    {
+        using var party = InMemory();
+        var headset = party.Boot("headset", headset: true);
+        var code = party.HostFromHeadset(headset);
+        var phone = party.Boot("ann", headset: false, nickName: "Ann");
+        var other = party.Boot("bob", headset: false, nickName: "Bob");
+        party.JoinFromPhone(phone, code);
+        party.JoinFromPhone(other, code);
+        party.Pick(phone, 0);
+        party.Pick(other, 1);
+        party.RunUntil("both picks at the host", () => !Gm(headset)!.avatars.ContainsValue(-1) && Gm(headset)!.avatars.Count == 2);
+        Do(headset, () => Gm(headset)!.FreeForAllDW());
+        party.RunUntil("the match runs", () => SceneOf(phone) == "Sketchfray" && Find<Sketchfray.Game.Round.PictionaryManager>(headset)?.state != null);
+        var ear = Do(phone, () => new GameObject("Ear").Add<StateEar>());
+        var me = NetOf(phone).LocalPlayer.ActorNumber;
+
+        phone.SetPaused(true);
+        party.Run(10);
+        phone.SetPaused(false);
+        party.RunUntil("the master's answer", () => ear.answers.Count > 0, seconds: 5);
+        var (actor, state) = ear.answers[0];
+        Assert.Equal(me, actor);
+        Assert.StartsWith("P", state); // the master's round state, by its type name
+        Assert.True(NetOf(phone).InRoom);
+        Assert.False(Gm(headset)!.playersPaused.ContainsKey("Ann"));
+    }
+
+    sealed class StateEar : NetworkBehaviour
+    {
+        public readonly List<(int Actor, string State)> answers = [];
+
+        public override void OnEvent(byte code, object?[] payload, Player sender)
+        {
+            if (code == GameManager.SENDINFO_TOMOBILE && payload is [int actor, string state, ..]) answers.Add((actor, state));
+        }
+    }
+}
