@@ -276,7 +276,9 @@ public class XRGrabInteractable : XRBaseInteractable
 /// </summary>
 public sealed class XRInteractionManager : Behaviour
 {
-    static readonly List<XRBaseInteractable> _exits = [];
+    // Per thread: tests and bots step worlds on several threads at once.
+    [ThreadStatic] static List<XRBaseInteractable>? _exitsOfThread;
+    static List<XRBaseInteractable> _exits => _exitsOfThread ??= [];
 
     internal static void Process(World world)
     {
