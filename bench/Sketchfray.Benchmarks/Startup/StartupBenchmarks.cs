@@ -2,19 +2,30 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Sketchfray.Benchmarks.Startup;
 
 /// <summary>
-/// Seconds from process start to the party's lobby being shown with its room code (the headset window, its room
-/// service, the lobby scene, the room created), as a ratio to the seconds the same machine takes to start a
-/// bare Raylib window and present one frame. Both are the real executable, started the same way. Needs a display:
+/// Seconds from process start to the party's lobby being shown (the headset window, its room service, the lobby
+/// scene drawn) and to its room code being known (the room created on the service), as ratios to the seconds the
+/// same machine takes to start a bare Raylib window and present one frame. Both are the real executable, started the same way. Needs a display:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Sketchfray.Benchmarks -- --filter *Startup*</c> after
 /// <c>dotnet build src/Sketchfray.Desktop -c Release</c>.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
+[Config(typeof(Config))]
 public class StartupBenchmarks
 {
+    /// <summary>One process start per measurement; in process, since the work is in the started executable anyway.</summary>
+    sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1)
+            .WithIterationCount(10).WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+    }
+
     string _exe = "";
     string _config = "";
     string _home = "";
@@ -75,6 +86,10 @@ public class StartupBenchmarks
 
     [Benchmark(Baseline = true)]
     public double Empty_Raylib_window() => RunUntil("Window shown", "party", "--empty-window");
+
+    [Benchmark]
+    public double Party_to_lobby_shown() =>
+        RunUntil("Lobby shown", "party", "--phones", "0", "--bots", "0", "--mute", "--config", _config);
 
     [Benchmark]
     public double Party_to_lobby_with_room_code() =>

@@ -237,9 +237,21 @@ internal sealed class PartyHost : IDisposable
     public void Tick()
     {
         if (_headset == null) return;
+        if (!_lobbyShown)
+        {
+            // A tick comes after the last frame was presented: the lobby was on screen when it was active then.
+            if (_lobbyDrawn)
+            {
+                _lobbyShown = true;
+                Console.WriteLine("Lobby shown");
+            }
+            _lobbyDrawn = _headset.Scenes.Active.name == "Launcher";
+        }
         if (_code == null) Host();
         _fleet.Step();
     }
+
+    bool _lobbyDrawn, _lobbyShown;
 
     /// <summary>Presses the lobby's create-room button once the lobby is up, then waits for the room's code.</summary>
     void Host()
