@@ -85,6 +85,24 @@ public static partial class LauncherSceneBuilder
         var board = BuildHeadsetLobby(launcher, vars, gm, headset);
         BuildPlayerListing(launcher, vars, gm, headset ? board : launcher.mobileLobbyParent!, headset);
 
+        // The play area: a VR player who walks out of it is brought back over the middle of the lobby.
+        var playArea = new GameObject("PlayArea");
+        playArea.transform.position = new Vector3(0f, 1.5f, 0.5f);
+        var area = playArea.Add<BoxCollider>();
+        area.size = new Vector3(4f, 3f, 4f);
+        area.isTrigger = true;
+        playArea.Add<RoomHandler>();
+        var recentre = WorldCanvas("RecenterCanvas", new Vector3(0f, 1.7f, 1.2f), new Vector2(600, 300), 1000f);
+        Panel(Stretch(recentre, "Back"), new Color(0.13f, 0.12f, 0.22f, 0.9f), 30f);
+        // The countdown is the panel's second child, where the session manager writes it.
+        Label(Rect(recentre, "Count", new Vector2(0.5f, 0.35f), new Vector2(560, 120)), "Text", "3!", 90f,
+            Accent, new Vector2(0.5f, 0.5f), new Vector2(560, 120), bold: true);
+        Label(Rect(recentre, "Caption", new Vector2(0.5f, 0.75f), new Vector2(560, 80)), "Text", "Back to the middle in", 40f,
+            new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(560, 80));
+        recentre.SetActive(false);
+        var session = survivor ?? gm;
+        if (session.canvasToMove == null) session.canvasToMove = recentre; // the last lobby's panel went with it
+
         BuildLobbyRig(scene);
         launcher.tempXR ??= world.FindObjectOfType<XRRig>(true)?.gameObject;
         if (headset && world.FindObjectOfType<Camera>(true) == null)

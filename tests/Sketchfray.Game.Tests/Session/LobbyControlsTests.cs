@@ -258,3 +258,35 @@ public sealed class PauseDuringMatchTests
         }
     }
 }
+
+public sealed class RecenterTests
+{
+    [Fact]
+    public void A_vr_player_leaving_the_play_area_is_brought_back_over_the_middle()
+    {
+        using var party = InMemory();
+        var headset = party.Boot("headset", headset: true);
+        party.HostFromHeadset(headset);
+        var gm = Gm(headset)!;
+        var (rigRoot, camera, hand) = Do(headset, () =>
+        {
+            var root = new GameObject("Walker");
+            root.Add<Sketchfray.Engine.XR.XRRig>();
+            var cam = new GameObject("Eyes");
+            cam.transform.SetParent(root.transform, false);
+            cam.transform.localPosition = new System.Numerics.Vector3(2.5f, 1.7f, -1.5f);
+            var finger = new GameObject("Finger");
+            finger.transform.SetParent(root.transform, false);
+            return (root, cam, (Sketchfray.Engine.Physics.Collider)finger.Add<Sketchfray.Engine.Physics.SphereCollider>());
+        });
+        gm.LocalPlayer = rigRoot;
+        gm.vrPlayerCamera = camera;
+        Do(headset, () => Get<RoomHandler>(headset).OnTriggerExit(hand));
+        party.Run(0.1);
+        var eyes = camera.transform.position;
+        Assert.Equal(0f, eyes.X, 3);
+        Assert.Equal(0f, eyes.Z, 3);
+        Assert.Equal(1.7f, eyes.Y, 3);
+        Assert.False(Do(headset, () => gm.canvasToMove!.activeSelf));
+    }
+}
