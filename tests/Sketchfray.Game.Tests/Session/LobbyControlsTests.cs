@@ -205,6 +205,25 @@ public sealed class LobbyControlsTests
         party.RunUntil("Ann reset", () => SceneOf(phones[0]) == Sketchfray.Game.Scenes.OpeningSceneBuilder.SceneName, seconds: 3);
     }
 
+    [Fact]
+    public void A_banned_player_who_comes_back_is_kicked_again()
+    {
+        using var party = InMemory();
+        var headset = party.Boot("headset", headset: true);
+        var code = party.HostFromHeadset(headset);
+        var bob = party.BootWith("bob", new Sketchfray.Game.GameBootOptions { NickName = "Bob", UserId = "bob-device-1" });
+        party.JoinFromPhone(bob, code);
+        Assert.Equal("bob-device-1", NetOf(headset).PlayerList.Single(p => p.NickName == "Bob").UserId);
+        Gm(headset)!.bannedPlayers.Add("bob-device-1");
+
+        var again = party.BootWith("bob-again", new Sketchfray.Game.GameBootOptions { NickName = "Bob", UserId = "bob-device-1" });
+        Do(bob, () => Network.Disconnect());
+        party.RunUntil("Bob's first client is gone", () => NetOf(headset).PlayerList.Length == 1);
+        party.TypeAndJoin(again, code);
+        party.RunUntil("the banned phone reads why", () => Gm(again)?.popupHistory.Contains("You have been banned by the host! \n Troublemaker!") == true);
+        party.RunUntil("and is out", () => NetOf(headset).PlayerList.Length == 1 && NetOf(again).State == ClientState.Disconnected);
+    }
+
     /// <summary>Hears the ready reports (event 161) on another client.</summary>
     sealed class EventEar : NetworkBehaviour
     {

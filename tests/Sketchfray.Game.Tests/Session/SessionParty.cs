@@ -65,6 +65,7 @@ public sealed class SessionParty : IDisposable
             SettingsTimeoutSeconds = options.SettingsTimeoutSeconds,
             NetworkVersion = options.NetworkVersion,
             NetworkReachable = options.NetworkReachable,
+            UserId = options.UserId,
             ConfigureNetwork = w => Bed.Attach(w, options.NickName ?? name),
         });
         return world;
