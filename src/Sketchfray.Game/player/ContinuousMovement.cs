@@ -52,13 +52,25 @@ public sealed class ContinuousMovement : Behaviour, IOnSerialize
         _lHand = leftDrawing?.transform;
         rig ??= GetComponent<XRRig>();
 
+        KeepOwnFloorOffset();
         var view = GetComponent<NetworkView>();
-        if (view == null || view.IsMine)
-        {
-            // The voice recorder belongs to the session; the rig only tells it that a headset player talks here.
-        }
-        else BecomeRemoteCopy();
+        if (view != null && !view.IsMine) BecomeRemoteCopy();
         DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>
+    /// Device poses are relative to the rig's floor offset, which carries the camera and the controllers: an object
+    /// outside the rig given as the offset (a scaled floor, say) would bend every hand position, so the rig keeps its own.
+    /// </summary>
+    void KeepOwnFloorOffset()
+    {
+        if (rig == null) return;
+        var own = rig.cameraGameObject?.transform.parent;
+        if (own == null || !own.IsChildOf(transform)) return;
+        var given = rig.cameraFloorOffsetObject;
+        if (given != null && given.transform.IsChildOf(transform)) return;
+        if (given != null) Log.Info($"{name}: keeping its own camera offset rather than {given.name}");
+        rig.cameraFloorOffsetObject = own.gameObject;
     }
 
     void BecomeRemoteCopy()

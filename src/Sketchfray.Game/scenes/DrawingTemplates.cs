@@ -233,6 +233,10 @@ public static class DrawingTemplates
         label.transform.localPosition = new Vector3(0, 0.012f, 0);
         var canvas = label.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
+        // 60 × 30 canvas pixels shown 3 cm × 1.5 cm above the wrist, facing up.
+        RectTransform.Of(label).sizeDelta = new Vector2(60f, 30f);
+        label.transform.localScale = new Vector3(0.0005f);
+        label.transform.localRotation = VectorMath.Euler(90f, 0f, 0f);
         var text = label.AddComponent<TextLabel>();
         text.text = "1";
         text.fontSize = 18;
