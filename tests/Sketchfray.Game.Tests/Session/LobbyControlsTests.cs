@@ -53,6 +53,7 @@ public sealed class LobbyControlsTests
         Assert.Same(GameSounds.PromptLoop, Do(headset, () => BGMusicManager.instance!.aSource!.clip));
 
         // The match's end: the master takes the room back to the lobby, where the host can start again.
+        foreach (var p in phones) Gm(p)!.lastWinner = GameManager.ArtistName; // the headset host won
         Do(headset, () => Network.LoadLevel("Launcher"));
         party.RunUntil("everyone back in the lobby", () => phones.Append(headset).All(w => SceneOf(w) == "Launcher"));
         party.Run(1);
@@ -66,6 +67,9 @@ public sealed class LobbyControlsTests
             Assert.Equal(i, Gm(phones[i])!.avatars[phones[i].Name]);
             Assert.True(Do(phones[i], () => Get<Launcher>(phones[i]).avatarSelection!.activeInHierarchy));
             Assert.Single(Do(phones[i], () => phones[i].FindObjectsOfType<GameManager>(true)));
+            var winner = Do(phones[i], () => Get<AvatarChoose>(phones[i]).lastWinnerObjClient!);
+            Assert.True(Do(phones[i], () => winner.gameObject.activeInHierarchy));
+            Assert.Equal(GameManager.ArtistName, winner.playersName!.text);
         }
         Assert.True(Do(headset, () => GrumboSpawner.pS!.MascotOf("Ann")!.activeSelf), "Ann's mascot is back in the lobby");
     }
