@@ -11,6 +11,8 @@ namespace Sketchfray.Benchmarks.Net;
 /// 25 ticks/s and raising 2 events/s, against the same clients' event latency in one idle room. Clients run in
 /// LiteNetLib's manual mode on a few threads; the server polls on its own thread as `sketchfray server` does.
 /// Goal: p99 event latency under load ≤ 3 × idle. Also prints the server's memory per room.
+/// The server runs in a process of its own, as it would in play, so the clients' garbage collections do not pause it
+/// (`--in-process-server` puts it beside the clients).
 /// `dotnet run -c Release -- net-load [--rooms 200] [--clients 7] [--seconds 20] [--threads 8]`</summary>
 public static class LoadDriver
 {
@@ -19,6 +21,7 @@ public static class LoadDriver
     const double EventInterval = 1.0 / 2;
 
     static bool Threaded;
+    static bool SeparateServer = true;
     static double Pacing = 2;
     static readonly Stopwatch Clock = Stopwatch.StartNew();
     static double Now => Clock.Elapsed.TotalSeconds;
@@ -35,6 +38,7 @@ public static class LoadDriver
         var seconds = Arg("--seconds", 20);
         var threads = Math.Max(1, Math.Min(Arg("--threads", 8), rooms));
         Threaded = args.Contains("--threaded-server");
+        SeparateServer = !args.Contains("--in-process-server");
         Pacing = Arg("--pacing", 2);
         Console.WriteLine($"server UDP: {(Threaded ? "LiteNetLib's own threads beside the polling thread" : "manual mode, polled on one thread")}");
 
@@ -85,29 +89,8 @@ public static class LoadDriver
 
     static Result Measure(int rooms, int clients, int seconds, int threads, bool stream)
     {
-        var config = ServerConfig.ForTests("us");
-        config.MaxMessagesPerSecond = 1000;
-        config.ThreadedUdp = Threaded;
-        using var server = new RoomServer(config, log: (level, line) => { if (level == Sketchfray.Net.NetLogLevel.Error) Console.Error.WriteLine(line); });
-        var udp = LiteNetTransport.Listen(System.Net.IPAddress.Loopback, 0, RoomClient.ConnectionKey, config.DisconnectTimeoutMs, Threaded);
-        udp.UpdatePacing = Pacing;
-        server.AddRegion("us", udp, udp.LocalPort);
-        var address = $"127.0.0.1:{udp.LocalPort}";
-        using var stop = new CancellationTokenSource();
-        // The server's own loop, as RunAsync runs it, timed so the report tells how busy the server was.
-        var busy = 0.0;
-        var serverLoop = Task.Factory.StartNew(() =>
-        {
-            var watch = new Stopwatch();
-            while (!stop.IsCancellationRequested)
-            {
-                watch.Restart();
-                var handled = server.Poll();
-                busy += watch.Elapsed.TotalSeconds;
-                if (handled == 0) Thread.Sleep(1);
-            }
-        }, TaskCreationOptions.LongRunning);
-        var started = Now;
+        using var server = SeparateServer ? (IServerUnderLoad)ChildServer.Start(Threaded, Pacing) : InProcessServer.Start(Threaded, Pacing);
+        var address = $"127.0.0.1:{server.Port}";
 
         var perThread = new List<int>[threads];
         for (var t = 0; t < threads; t++) perThread[t] = [];
@@ -190,12 +173,11 @@ public static class LoadDriver
         measureUntil = measureFrom + seconds;
         go.Set();
         foreach (var w in workers) w.Join();
-        stop.Cancel();
-        try { serverLoop.Wait(); } catch (AggregateException) { }
+        var serverReport = server.Stop();
         var drops = UdpReceiveBufferDrops() - dropsBefore;
         if (drops >= 0) Console.WriteLine($"  UDP datagrams the kernel dropped for full receive buffers during the run: {drops}");
         Console.WriteLine($"  client threads: {threads}, mean loop {loopTimes.Average() * 1000:F2} ms (slowest thread {loopTimes.Max() * 1000:F2} ms)");
-        Console.WriteLine($"  server thread busy {100 * busy / (Now - started):F0}% of the run, {server.Handled} messages handled, {server.RateLimited} rate-limited; receiving and handling {server.ReceiveSeconds:F1} s, flushing {server.FlushSeconds:F1} s ({udp.Updates} LiteNetLib updates of {udp.UpdateMilliseconds / Math.Max(1, udp.Updates):F2} ms)");
+        Console.WriteLine($"  server ({(SeparateServer ? "own process" : "in this process")}): {serverReport}");
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);

@@ -9,5 +9,6 @@ static class NetDrivers
     {
         Drivers.Register("net-roundtrip", RoundTripDriver.Run);
         Drivers.Register("net-load", LoadDriver.Run);
+        Drivers.Register("net-load-server", InProcessServer.RunAsChild);
     }
 }
