@@ -84,7 +84,7 @@ namespace Sketchfray.Desktop
         {
             var useDemo = cmd.demo || !GameHasScenes();
             if (useDemo && !cmd.demo) Log.Info("The game's scenes are not in this build yet: showing the demo scene");
-            using var embedded = headset && !useDemo && settings?.serviceHost == null ? StartEmbeddedService() : null;
+            using var embedded = headset && !useDemo && settings?.serviceHost == null ? StartEmbeddedService(settings) : null;
             var options = new FrontEndOptions
             {
                 beforeStep = embedded == null ? null : () => embedded.Poll(),
@@ -110,9 +110,13 @@ namespace Sketchfray.Desktop
         /// The headset with no room service configured serves rooms itself, so phones on this machine or network
         /// can join; when the ports are taken, a service already runs here and the headset uses that one.
         /// </summary>
-        static Sketchfray.Net.Server.RoomServer? StartEmbeddedService()
+        static Sketchfray.Net.Server.RoomServer? StartEmbeddedService(DesktopSettings? settings)
         {
-            var server = new Sketchfray.Net.Server.RoomServer();
+            // On the ports the clients look for, not the service's own built-in default.
+            var server = new Sketchfray.Net.Server.RoomServer(new Sketchfray.Net.Server.ServerConfig
+            {
+                Regions = [.. (settings?.regions ?? GameBootOptions.DefaultRegions).Select(r => new Sketchfray.Net.Server.RegionConfig { Code = r.Key, Port = r.Value })],
+            });
             try
             {
                 server.Start();

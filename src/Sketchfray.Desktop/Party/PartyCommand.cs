@@ -90,9 +90,11 @@ internal static class PartyCommand
     static RoomServer? StartService(DesktopSettings? s)
     {
         if (s?.serviceHost is { } host && host != "127.0.0.1" && host != "localhost") return null;
-        var config = new ServerConfig();
-        if (s?.regions is { Count: > 0 } regions)
-            config.Regions = [.. regions.Select(r => new RegionConfig { Code = r.Key, Port = r.Value })];
+        // The ports the clients look for (the settings' or the game's own table), not the service's built-in default.
+        var config = new ServerConfig
+        {
+            Regions = [.. (s?.regions ?? GameBootOptions.DefaultRegions).Select(r => new RegionConfig { Code = r.Key, Port = r.Value })],
+        };
         var server = new RoomServer(config);
         try
         {
