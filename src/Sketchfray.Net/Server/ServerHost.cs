@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Sketchfray.Net.Client;
 
 namespace Sketchfray.Net.Server;
@@ -76,8 +77,14 @@ public static class ServerHost
         }
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // Ctrl+C and a service manager's SIGTERM both end the loop, so the sockets close and the last line is written.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         using var server = new RoomServer(config);
         try { server.Start(); }
