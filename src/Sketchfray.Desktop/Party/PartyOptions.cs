@@ -25,6 +25,9 @@ internal sealed class PartyOptions
     /// <summary>Internal: a bare Raylib window (the start-up benchmark's baseline).</summary>
     public bool emptyWindow;
 
+    /// <summary>Phones a room takes besides the artist (the lobby creates rooms of six).</summary>
+    public const int MaxPhones = 5;
+
     public const string Usage = """
         Usage: sketchfray party [--phones N] [--bots N] [options]
                sketchfray bots --join CODE [--bots N] [options]
@@ -58,8 +61,8 @@ internal sealed class PartyOptions
             }
             switch (a)
             {
-                case "--phones": o.phones = Whole(a, Value(), 0, 8); break;
-                case "--bots": o.bots = Whole(a, Value(), 0, 7); break;
+                case "--phones": o.phones = Whole(a, Value(), 0, MaxPhones); break;
+                case "--bots": o.bots = Whole(a, Value(), 0, MaxPhones); break;
                 case "--bot-chance": o.botChance = (float)Number(a, Value(), 0, 1); break;
                 case "--bot-delay":
                     o.botMinDelay = (float)Number(a, Value(), 0, 600);
@@ -84,8 +87,8 @@ internal sealed class PartyOptions
                 default: throw new FormatException($"Unknown option '{a}'");
             }
         }
-        // Phone windows and bots share one room of at most eight mascots.
-        if (o.phones + o.bots > 8) throw new FormatException($"A room holds eight phones; {o.phones} windows and {o.bots} bots are too many");
+        // Phone windows and bots share one room of six players, the artist included.
+        if (o.phones + o.bots > MaxPhones) throw new FormatException($"A room holds {MaxPhones} phones besides the artist; {o.phones} windows and {o.bots} bots are too many");
         return o;
     }
 
