@@ -384,6 +384,7 @@ public static partial class SketchfraySceneBuilder
     static void BuildSounds(World world, VariableHolder vars)
     {
         var go = new GameObject(world, "EndRoundSource");
+        go.transform.SetParent(vars.transform, false); // the manager's own sources take the effect volume
         var src = go.Add<AudioSource>();
         src.playOnAwake = false;
         src.volume = 0.8f;
