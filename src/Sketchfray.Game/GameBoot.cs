@@ -48,9 +48,9 @@ public sealed class GameBootOptions
     /// <summary>Attaches the world's network connection (the desktop's UDP client, a test bed's in-memory one).</summary>
     public Action<World>? ConfigureNetwork { get; init; }
 
-    /// <summary>The ports of the embedded room service's three regions on loopback.</summary>
+    /// <summary>The ports of the room service's three regions, the same table <c>sketchfray server</c> serves by default.</summary>
     public static readonly IReadOnlyDictionary<string, int> DefaultRegions =
-        new Dictionary<string, int> { ["us"] = 5055, ["usw"] = 5056, ["eu"] = 5057 };
+        Sketchfray.Net.Client.RegionTable.DefaultPorts.ToDictionary(r => r.Code, r => r.Port);
 }
 
 /// <summary>Sets a world up as one game client and opens the app's first scene.</summary>
