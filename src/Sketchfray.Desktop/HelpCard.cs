@@ -24,6 +24,7 @@ internal sealed class HelpCard
     public static readonly (string Keys, string What)[] Phone =
     [
         ("Left button", "your finger: tap, drag, swipe"),
+        ("Z / X, Ctrl + wheel", "two-finger pinch: in / out"),
         ("Keyboard", "type into the focused field"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
