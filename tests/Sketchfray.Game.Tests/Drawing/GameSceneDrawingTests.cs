@@ -5,6 +5,7 @@ using Sketchfray.Engine.Rendering;
 using Sketchfray.Engine.XR;
 using Sketchfray.Game.Drawing;
 using Sketchfray.Game.Mobile;
+using Sketchfray.Game.Round;
 using Sketchfray.Game.Tests.Harness;
 
 namespace Sketchfray.Game.Tests.Drawing;
@@ -97,5 +98,35 @@ public class GameSceneDrawingTests
         var l = line.GetComponent<LineRenderer>()!;
         Assert.Equal(10, l.positionCount);
         Assert.All(Enumerable.Range(0, 10), i => Assert.Equal(volume.whiteboardPlane.Normal.Z * -volume.whiteboardPlane.D, l.GetPosition(i).Z, 3));
+    }
+
+    [Fact]
+    public void The_artist_chooses_a_prompt_by_pushing_its_button_in()
+    {
+        var (party, artist, phone) = Match();
+        using var _ = party;
+        party.RunUntil("prompt choice", () => artist.Has<PictionaryManagerChoosingState>(), 300);
+        party.Run(1.0);
+        var offered = artist.Prompts;
+        var middle = artist.World.FindObjectsOfType<HandButton>().Single(b => b.transform.parent!.name == "Prompt2");
+        Vector3 rest = default;
+        Transform root = null!;
+        artist.Net(() => { root = Pen(artist).transform.root; rest = middle.transform.position; });
+
+        // The hand reaches the button, then pushes it in along the button's axis (the sign faces the artist).
+        var hand = XRInputState.Of(artist.World).rightHand;
+        var push = middle.transform.parent!.TransformDirection(Vector3.UnitX);
+        hand.position = root.InverseTransformPoint(rest);
+        party.Run(0.3);
+        for (var i = 1; i <= 12; i++)
+        {
+            hand.position = root.InverseTransformPoint(rest + push * (0.01f * i));
+            party.Step();
+        }
+        hand.position = new Vector3(0f, 1.3f, 0.4f);
+        party.RunUntil("drawing", () => artist.Has<PictionaryManagerDrawingState>() && phone.Has<PictionaryManagerDrawingState>(), 10);
+
+        Assert.Equal(offered[1], artist.Manager.currentWord);
+        Assert.Equal(offered[1], phone.Manager.currentWord);
     }
 }
