@@ -41,6 +41,25 @@ public sealed class Paint : Behaviour
         }
         interactable?.hoverEntered.AddListener(a => HandEnters(a.interactorObject.GetComponentInParent<DrawingXR>(true), a.interactorObject.device));
         interactable?.hoverExited.AddListener(a => HandLeaves(a.interactorObject.GetComponentInParent<DrawingXR>(true)));
+        kitInteractable?.onHandHoverBegin.AddListener(h => KitHandEnters(h));
+    }
+
+    /// <summary>A kit hand touches the pot: as for an XR hand, except that offline the colour applies even when it cannot draw.</summary>
+    public void KitHandEnters(Hand hand)
+    {
+        var pen = hand.GetComponentInChildren<Drawing>(true);
+        if (pen == null) return;
+        var view = pen.pV ?? pen.GetComponent<NetworkView>();
+        if (!Network.InRoom || view == null)
+        {
+            pen.UpdateColor(defColor.r, defColor.g, defColor.b, water);
+            return;
+        }
+        if (!pen.canDraw) return;
+        hand.TriggerHapticPulse(0.75f, 1f, 1.5f);
+        if (!water && aCs.Count > 0 && aS != null) aS.clip = aCs[world.Random.Next(aCs.Count)];
+        aS?.Play();
+        view.RPC(nameof(Drawing.UpdateColor), RpcTarget.All, defColor.r, defColor.g, defColor.b, water);
     }
 
     /// <summary>A drawing hand touches the pot: it takes the pot's colour, for everyone when in a room.</summary>

@@ -85,6 +85,8 @@ public sealed class ContinuousMovement : Behaviour, IOnSerialize
         foreach (var d in GetComponentsInChildren<XRDirectInteractor>(true)) d.enabled = false;
         foreach (var h in GetComponentsInChildren<NetHandRenderer>(true)) h.enabled = true;
         foreach (var l in GetComponentsInChildren<AudioListener>(true)) l.enabled = false;
+        // The owner creates the networked hand models; a copy that found devices of its own must not add more.
+        foreach (var p in GetComponentsInChildren<HandPresence>(true)) p.enabled = false;
         ignoreMov = true;
     }
 
