@@ -141,7 +141,7 @@ public sealed class PictionaryManagerChoosingState : PictionaryManagerState
         if (i.promptChosen)
         {
             Show(i.promptHolder, false);
-            if (IsMaster) ClearVRPlayerPrompt(i);
+            if (IsMaster) ShowArtistPrompt(i);
             character.numOfPeopleCorrectGuess = 0;
             EndPhase(i);
         }
@@ -170,7 +170,7 @@ public sealed class PictionaryManagerChoosingState : PictionaryManagerState
         }
         if (i.userCreatedList.Contains(word)) character.Raise(PictionaryManager.REMOVE_FROM_USER_LIST, [word], Receivers.All);
         else i.ourList.Remove(word);
-        ClearVRPlayerPrompt(i);
+        ShowArtistPrompt(i);
         character.Raise(PictionaryManager.UPDATE_PROMPT_CHOSEN, [true], Receivers.All);
     }
 

@@ -17,6 +17,6 @@ public sealed class PictionaryManagerDoubleJeopardyDrawingState : PictionaryMana
         SetText(i.timerText, "");
         Enable(i.timerText, false);
         character.HookCleanSpace(false);
-        if (IsMaster) ClearVRPlayerPrompt(i);
+        if (IsMaster) ShowArtistPrompt(i);
     }
 }

@@ -22,6 +22,6 @@ public sealed class PictionaryManagerLimitedGuessDrawingState : PictionaryManage
         Enable(i.timerText, false);
         currentGuesses = 0;
         character.HookCleanSpace(false);
-        if (IsMaster) ClearVRPlayerPrompt(i);
+        if (IsMaster) ShowArtistPrompt(i);
     }
 }

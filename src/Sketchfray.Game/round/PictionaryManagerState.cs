@@ -65,12 +65,17 @@ public abstract class PictionaryManagerState
 
     protected static void ShowVRCanvas(PictionaryManagerStateInput i, bool on) => Show(i.VRCanvas, on);
 
-    /// <summary>Clears the artist's prompt display; in category mode the whiteboard label names the category.</summary>
-    protected static void ClearVRPlayerPrompt(PictionaryManagerStateInput i)
+    /// <summary>
+    /// Puts the word being drawn on the artist's prompt display (with the category line in category mode). Left
+    /// blank, as a literal reading would have it, the artist draws from memory of a sign that has just vanished;
+    /// the display is cleared again when the drawing ends.
+    /// </summary>
+    protected static void ShowArtistPrompt(PictionaryManagerStateInput i)
     {
+        var word = RichText.Escape(i.pictionaryManager?.currentWord ?? "");
         if (i.categoryActive)
         {
-            SetText(i.VRPlayerPrompt, "\n");
+            SetText(i.VRPlayerPrompt, word + "\n");
             if (i.VRCategoryAboveWhiteboard != null)
             {
                 Show(i.VRCategoryAboveWhiteboard, true);
@@ -79,7 +84,7 @@ public abstract class PictionaryManagerState
         }
         else
         {
-            SetText(i.VRPlayerPrompt, "");
+            SetText(i.VRPlayerPrompt, word);
             Show(i.VRCategoryAboveWhiteboard, false);
         }
     }

@@ -62,3 +62,30 @@ public sealed class MusicAndSettingsHookTests
         });
     }
 }
+
+public sealed class ArtistPromptDisplayTests
+{
+    [Theory]
+    [InlineData(true)]   // the artist picks a prompt
+    [InlineData(false)]  // the choice times out
+    public void The_artist_sees_the_word_while_drawing_and_the_phones_never_do(bool artistPicks)
+    {
+        using var party = MatchParty.InMemory();
+        party.Options.roundTimerOption = 40f;
+        var artist = party.AddHeadset();
+        var phones = party.AddPhones(2);
+        party.Start();
+        party.RunUntil("prompt choice", () => artist.Has<PictionaryManagerChoosingState>(), 120);
+        party.Run(1);
+        if (artistPicks) artist.ChoosePrompt(1);
+        party.RunUntil("drawing", () => artist.State is PictionaryManagerDrawingState, 130);
+
+        var word = artist.Manager.currentWord;
+        Assert.NotEqual("", word);
+        Assert.Equal(word, artist.Round.VRPlayerPrompt!.text);
+        Assert.All(phones, p => Assert.NotEqual(word, p.Round.VRPlayerPrompt?.text));
+
+        party.RunUntil("the pause after the drawing", () => artist.Has<PictionaryManagerLiminalState>(), 60);
+        Assert.Equal("", artist.Round.VRPlayerPrompt.text);
+    }
+}
