@@ -36,6 +36,8 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
     readonly List<string> _chosenPrompts = [];
 
     public bool strokeDone => _strokeDone;
+    /// <summary>The lobby's match options are set for the run (its picture waits for them).</summary>
+    public bool optionsSet { get; private set; }
     bool _lookBehind;
 
     public override void Awake()
@@ -78,6 +80,7 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
             _next = now + 0.3f;
             return;
         }
+        optionsSet = true;
         if (camera != null && !camera.Has(PartyPhase.Lobby)) return;
         var start = StartButton();
         if (start == null) return;

@@ -232,7 +232,12 @@ internal sealed class PartyHost : IDisposable
             pilot.expectedPhones = _o.phones + _o.bots;
             pilot.camera = cam;
             pilot.folder = _o.autopilot;
-            cam.ready = (phase, _) => phase != PartyPhase.Drawing || pilot.strokeDone && PartyPhase.HasStroke(headset);
+            cam.ready = (phase, _) => phase switch
+            {
+                PartyPhase.Lobby => pilot.optionsSet,
+                PartyPhase.Drawing => pilot.strokeDone && PartyPhase.HasStroke(headset),
+                _ => true,
+            };
         }
     }
 
