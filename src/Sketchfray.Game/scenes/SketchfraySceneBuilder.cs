@@ -39,6 +39,9 @@ public static partial class SketchfraySceneBuilder
     /// <summary>Lets the phone's other parts (powerups, emotes, sketch pad) add themselves to the phone UI.</summary>
     static partial void BuildPhoneExtras(Transform mobileUI, VariableHolder vars);
 
+    /// <summary>Lets the results side add the awards, the round-result cards, the emote panel and mascot reactions.</summary>
+    static partial void BuildResults(Scene scene, VariableHolder vars);
+
     static readonly Color Ink = new(0.12f, 0.12f, 0.16f);
     static readonly Color Paper = new(0.98f, 0.97f, 0.93f);
     static readonly Color Grape = new(0.42f, 0.3f, 0.75f);
@@ -94,6 +97,7 @@ public static partial class SketchfraySceneBuilder
 
         BuildPhoneExtras(vars.mobileUI!.transform, vars);
         BuildArtistSpace(scene, vars);
+        BuildResults(scene, vars);
         EnsureHeadsetView(world, vars);
     }
 
