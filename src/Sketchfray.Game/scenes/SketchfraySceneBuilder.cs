@@ -39,6 +39,15 @@ public static partial class SketchfraySceneBuilder
     /// <summary>Lets the phone's other parts (powerups, emotes, sketch pad) add themselves to the phone UI.</summary>
     static partial void BuildPhoneExtras(Transform mobileUI, VariableHolder vars);
 
+    /// <summary>Lets the clearing side add the table manager's networked object and the flush; after the artist's space.</summary>
+    static partial void BuildClearing(Scene scene, VariableHolder vars);
+
+    /// <summary>Lets the powerup side add its panel, the splat layer, the mascot shower and the projectile launcher.</summary>
+    static partial void BuildPowerups(Scene scene, VariableHolder vars);
+
+    /// <summary>Lets the recorded-drawing side add the fake artist and, outside a room, local play.</summary>
+    static partial void BuildRecordedArtist(Scene scene, VariableHolder vars);
+
     /// <summary>Lets the results side add the awards, the round-result cards, the emote panel and mascot reactions.</summary>
     static partial void BuildResults(Scene scene, VariableHolder vars);
 
@@ -97,6 +106,9 @@ public static partial class SketchfraySceneBuilder
 
         BuildPhoneExtras(vars.mobileUI!.transform, vars);
         BuildArtistSpace(scene, vars);
+        BuildClearing(scene, vars);
+        BuildPowerups(scene, vars);
+        BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);
         EnsureHeadsetView(world, vars);
     }
