@@ -22,6 +22,10 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
     public string folder = "";
     /// <summary>Seconds the scripted phone window may take for its last picture before the run ends anyway.</summary>
     public float phoneShotWait = 20f;
+    /// <summary>Seconds the artist waits for the pictures of a phase it ends.</summary>
+    public float pictureWait = 12f;
+    /// <summary>Whether the party has a scripted phone window taking pictures too.</summary>
+    public bool expectPhoneWindow = true;
 
     enum Step { Seating, Started, Playing, Done }
     Step _step;
@@ -81,13 +85,26 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
             return;
         }
         optionsSet = true;
-        if (camera != null && !camera.Has(PartyPhase.Lobby)) return;
+        if (_seatedAt < 0) _seatedAt = now;
+        if (!Pictured(PartyPhase.Lobby, now - _seatedAt)) return;
         var start = StartButton();
         if (start == null) return;
         start.OnSelectEnter();
         _startPresses++;
         _next = now + 0.6f;
         if (_startPresses >= 2) _step = Step.Started;
+    }
+
+    float _seatedAt = -1;
+
+    /// <summary>
+    /// Whether both windows have their picture of a phase that the artist ends (the lobby, the prompt choice), so a
+    /// slow phone window is not hurried out of it; after <see cref="pictureWait"/> seconds the artist goes on anyway.
+    /// </summary>
+    bool Pictured(string phase, float waited)
+    {
+        if (camera == null || waited > pictureWait) return true;
+        return camera.Has(phase) && (!expectPhoneWindow || File.Exists(Path.Combine(folder, $"party-{phase}-phone.png")));
     }
 
     VRStartButton? StartButton()
@@ -129,7 +146,7 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
         }
         switch (pm.state)
         {
-            case PictionaryManagerChoosingState when !_chosen && (camera == null || camera.Has(PartyPhase.PromptChoice) || now - _stateSince > 6f):
+            case PictionaryManagerChoosingState when !_chosen && Pictured(PartyPhase.PromptChoice, now - _stateSince):
                 var holder = pm.getStateInput().promptHolder;
                 if (holder == null || !holder.activeInHierarchy) return;
                 // The longest prompt: its hint line reveals letters soonest.
@@ -159,7 +176,7 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
     /// <summary>Writes the run's summary once the phone window has its last picture (or after a while), then quits.</summary>
     void Finish(float now)
     {
-        var phoneDone = File.Exists(Path.Combine(folder, $"party-{PartyPhase.BackInLobby}-phone.png"));
+        var phoneDone = !expectPhoneWindow || File.Exists(Path.Combine(folder, $"party-{PartyPhase.BackInLobby}-phone.png"));
         var mineDone = camera == null || camera.Has(PartyPhase.BackInLobby);
         if (!(mineDone && phoneDone) && now - _doneAt < phoneShotWait) return;
         var lines = new List<string> { "prompts " + string.Join(",", _chosenPrompts) };

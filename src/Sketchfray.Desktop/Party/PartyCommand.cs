@@ -232,6 +232,7 @@ internal sealed class PartyHost : IDisposable
             pilot.expectedPhones = _o.phones + _o.bots;
             pilot.camera = cam;
             pilot.folder = _o.autopilot;
+            pilot.expectPhoneWindow = _o.phones > 0;
             cam.ready = (phase, _) => phase switch
             {
                 PartyPhase.Lobby => pilot.optionsSet,
