@@ -22,6 +22,12 @@ public static partial class LauncherSceneBuilder
     /// <summary>The VR rig of the lobby (the temporary headset rig), built by the drawing side.</summary>
     static partial void BuildLobbyRig(Scene scene);
 
+    /// <summary>The headset lobby's VR tutorial: its buttons, step panel and practice area.</summary>
+    static partial void BuildTutorial(Scene scene, Launcher launcher, GameManager gm);
+
+    /// <summary>Room sharing, the ban hammer and the voice controls, built after the rest of the lobby.</summary>
+    static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset);
+
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
@@ -104,6 +110,7 @@ public static partial class LauncherSceneBuilder
         if (session.canvasToMove == null) session.canvasToMove = recentre; // the last lobby's panel went with it
 
         BuildLobbyRig(scene);
+        BuildTutorial(scene, launcher, gm);
         launcher.tempXR ??= world.FindObjectOfType<XRRig>(true)?.gameObject;
         if (headset && world.FindObjectOfType<Camera>(true) == null)
         {
@@ -113,6 +120,7 @@ public static partial class LauncherSceneBuilder
             eye.transform.position = new Vector3(0, 1.6f, -0.6f);
             eye.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.12f, 0f);
         }
+        BuildLobbyExtras(scene, launcher, session, headset);
     }
 
     // ---- the mascot spawner -------------------------------------------------------------------------------------
