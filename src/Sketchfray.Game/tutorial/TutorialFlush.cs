@@ -1,0 +1,68 @@
+using System.Numerics;
+using Sketchfray.Engine.Audio;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Tweening;
+using Sketchfray.Engine.XR;
+using Sketchfray.Game.Drawing;
+
+namespace Sketchfray.Game.Tutorial;
+
+/// <summary>
+/// The tutorial's flush handle: a hand's trigger on it pulls it down, clears every stroke drawn in the tutorial and
+/// resets the tutorial cubes.
+/// </summary>
+public sealed class TutorialFlush : Behaviour
+{
+    public const float TriggerPoint = 0.6f;
+    public const float Reach = 0.1f;
+    public const float PullSeconds = 0.25f;
+
+    public VRTutorialBtn? tutorial;
+    public Transform? lever;
+    public AudioSource? aS;
+    public int flushes;
+    readonly TutorialHands _hands = new();
+    readonly float[] _prevTrigger = new float[2];
+
+    public override void Start() => aS ??= GetComponent<AudioSource>();
+
+    public override void Update()
+    {
+        if (!_hands.Refresh(world)) return;
+        for (var i = 0; i < 2; i++)
+        {
+            var c = _hands.controllers[i]!;
+            var t = c.inputDevice.trigger;
+            var pressed = t > TriggerPoint && _prevTrigger[i] <= TriggerPoint;
+            _prevTrigger[i] = t;
+            if (pressed && Vector3.Distance(c.transform.position, (lever ?? transform).position) <= Reach)
+            {
+                c.SendHapticImpulse(1.5f, 0.75f);
+                Flush();
+            }
+        }
+    }
+
+    /// <summary>Clears the tutorial's strokes and cubes; at the erase step it finishes the tutorial.</summary>
+    public void Flush()
+    {
+        flushes++;
+        aS?.Play();
+        if (lever != null && !Tween.IsTweening(lever.gameObject))
+            Tween.RotateLocal(lever.gameObject, new Vector3(0f, 0f, -50f), PullSeconds).SetEase(Ease.OutQuad).SetLoopPingPong(1);
+        CreativeSpaceFlush.NotifyStarted();
+        var area = tutorial?.tutorialElem;
+        var lines = area?.transform.Find(VRTutorialBtn.LinesName);
+        if (lines != null)
+            for (var i = lines.childCount - 1; i >= 0; i--) Destroy(lines.GetChild(i).gameObject);
+        if (area != null)
+            foreach (var cube in area.GetComponentsInChildren<SimpleAttachNewTutorial>(true)) cube.RestartObj();
+        CreativeSpaceFlush.NotifyEnded();
+        if (tutorial is { currStep: 9 })
+        {
+            tutorial.MarkDone(9);
+            tutorial.currStep = 10;
+            tutorial.NextStep(10);
+        }
+    }
+}
