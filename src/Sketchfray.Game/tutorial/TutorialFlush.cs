@@ -23,19 +23,38 @@ public sealed class TutorialFlush : Behaviour
     public int flushes;
     readonly TutorialHands _hands = new();
     readonly float[] _prevTrigger = new float[2];
+    readonly bool[] _blocking = new bool[2];
 
     public override void Start() => aS ??= GetComponent<AudioSource>();
 
+    public override void OnDisable()
+    {
+        for (var i = 0; i < 2; i++)
+            if (_blocking[i] && _hands.drawings[i] is { IsDestroyed: false } d) d.objAttached = false;
+        _blocking[0] = _blocking[1] = false;
+    }
+
     public override void Update()
     {
-        if (!_hands.Refresh(world)) return;
+        if (!_hands.Refresh(world))
+        {
+            _blocking[0] = _blocking[1] = false;
+            return;
+        }
         for (var i = 0; i < 2; i++)
         {
             var c = _hands.controllers[i]!;
             var t = c.inputDevice.trigger;
             var pressed = t > TriggerPoint && _prevTrigger[i] <= TriggerPoint;
             _prevTrigger[i] = t;
-            if (pressed && Vector3.Distance(c.transform.position, (lever ?? transform).position) <= Reach)
+            var near = Vector3.Distance(c.transform.position, (lever ?? transform).position) <= Reach;
+            // A hand on the handle pulls it rather than drawing: its trigger is the handle's while it is there.
+            if (_hands.drawings[i] is { } d && near != _blocking[i])
+            {
+                d.objAttached = near;
+                _blocking[i] = near;
+            }
+            if (pressed && near)
             {
                 c.SendHapticImpulse(1.5f, 0.75f);
                 Flush();
