@@ -26,6 +26,8 @@ public static partial class SketchfraySceneBuilder
         var creative = world.FindByName("CreativeSpace") ?? new GameObject(world, "CreativeSpace");
         var fake = BuildFakeArtist(world, creative.transform);
         vars.fakeVrPlayer = fake.gameObject;
+        // Local play: the Launcher's practice button opens this scene without a room.
+        if (!Network.InRoom) LocalPlayScene.Build(world, vars, fake, creative.transform);
     }
 
     /// <summary>A friendly low-poly avatar (head, two hands with a pen) that the recorded drawing moves.</summary>
