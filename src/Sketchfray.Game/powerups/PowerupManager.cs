@@ -36,6 +36,7 @@ public sealed class PowerupManager : NetworkBehaviour
     public string blindingObject = "BlindingObject";
     public PictionaryManager? pM;
     public MessageManager? messageManager;
+    public EmoteButton? emoteButton;
     public PowerupSFX? powerupSFX;
     public GameObject? projectileManager;
     /// <summary>The panel toggle: interactive while something is owned.</summary>
@@ -54,6 +55,7 @@ public sealed class PowerupManager : NetworkBehaviour
             if (buttons[k] is { } b) emotePositions[k] = RectTransform.Of(b).anchoredPosition;
         pM ??= FindObjectOfType<PictionaryManager>(true);
         messageManager ??= FindObjectOfType<MessageManager>(true);
+        emoteButton ??= FindObjectOfType<EmoteButton>(true);
         powerupSFX ??= GetComponent<PowerupSFX>() ?? FindObjectOfType<PowerupSFX>(true);
         _started = true;
         disableButtons();
@@ -237,6 +239,7 @@ public sealed class PowerupManager : NetworkBehaviour
                     return;
                 }
                 if (!Affected(nameOfPlayer) || Drawing is not { } d) return;
+                emoteButton?.doEmote3();
                 d.timeTakenAway += LimitTimeSeconds;
                 ScreenMessage(nameOfPlayer + " took " + LimitTimeSeconds + " seconds from your timer.", false);
                 return;
@@ -247,6 +250,7 @@ public sealed class PowerupManager : NetworkBehaviour
                     return;
                 }
                 if (!Affected(nameOfPlayer) || Drawing is not { } h) return;
+                emoteButton?.doEmote3();
                 h.hintHiderName = nameOfPlayer;
                 h.hideHints = true;
                 h.whenWereHintsHidden = (int)h.drawingTimer;
