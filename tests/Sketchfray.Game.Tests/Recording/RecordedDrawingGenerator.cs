@@ -59,11 +59,11 @@ public static class RecordedDrawingGenerator
     {
         ["broccoli"] =
         [
-            S(DarkGreen, P(-0.15f, -0.9f), P(-0.2f, -0.1f)), S(DarkGreen, P(0.15f, -0.9f), P(0.2f, -0.1f)),
-            S(DarkGreen, P(-0.15f, -0.9f), P(0.15f, -0.9f)),
-            S(Green, Arc(-0.45f, 0.05f, 0.3f, 0.3f, 200, 110)), S(Green, Arc(-0.15f, 0.4f, 0.32f, 0.32f, 170, 40)),
-            S(Green, Arc(0.35f, 0.3f, 0.3f, 0.3f, 120, -20)), S(Green, Arc(0.5f, -0.05f, 0.22f, 0.22f, 60, -120)),
-            S(Green, P(-0.72f, -0.05f), P(-0.2f, -0.12f), P(0.3f, -0.15f)),
+            S(DarkGreen, P(-0.12f, -0.1f), P(-0.15f, -0.9f), P(0.15f, -0.9f), P(0.12f, -0.1f)),
+            S(DarkGreen, P(-0.02f, -0.45f), P(-0.3f, -0.1f)), S(DarkGreen, P(0.02f, -0.55f), P(0.3f, -0.15f)),
+            S(Green, Cat(Arc(-0.5f, 0.05f, 0.25f, 0.25f, 250, 90), Arc(-0.2f, 0.4f, 0.3f, 0.3f, 180, 30),
+                Arc(0.25f, 0.35f, 0.3f, 0.3f, 140, -20), Arc(0.5f, 0f, 0.25f, 0.25f, 90, -90), [P(-0.58f, -0.18f)])),
+            S(Green, Arc(-0.15f, 0.1f, 0.12f, 0.12f, 90, 300)), S(Green, Arc(0.2f, 0.15f, 0.12f, 0.12f, 120, 330)),
         ],
         ["bucket"] =
         [
@@ -89,15 +89,15 @@ public static class RecordedDrawingGenerator
         ],
         ["guitar"] =
         [
-            S(Orange, Cat(Arc(0f, -0.5f, 0.45f, 0.4f, 60, 300), Arc(0f, 0.05f, 0.32f, 0.28f, -70, 250), [P(0.22f, -0.15f)])),
-            S(Black, Circle(0f, -0.2f, 0.12f)), S(Brown, P(-0.06f, 0.3f), P(-0.06f, 0.9f), P(0.06f, 0.9f), P(0.06f, 0.3f)),
-            S(Brown, Rect(-0.1f, 0.9f, 0.1f, 1f)), S(Black, P(0f, 0.95f), P(0f, -0.6f)),
-            S(Black, P(-0.15f, -0.6f), P(0.15f, -0.6f)),
+            S(Orange, Cat(Arc(0f, -0.45f, 0.45f, 0.42f, 120, 420), Arc(0f, 0.08f, 0.32f, 0.3f, -60, 240), [P(-0.225f, -0.086f)])),
+            S(Black, Circle(0f, -0.22f, 0.12f)), S(Brown, P(-0.06f, 0.38f), P(-0.06f, 0.9f), P(0.06f, 0.9f), P(0.06f, 0.38f)),
+            S(Brown, Rect(-0.1f, 0.9f, 0.1f, 1f)), S(Black, P(0f, 0.95f), P(0f, -0.62f)),
+            S(Black, P(-0.15f, -0.62f), P(0.15f, -0.62f)),
         ],
         ["ham"] =
         [
             S(Pink, Cat(Arc(-0.15f, 0f, 0.6f, 0.5f, 40, 320), [P(0.45f, -0.15f), P(0.75f, -0.05f), P(0.75f, 0.05f), P(0.45f, 0.15f), P(0.3f, 0.32f)])),
-            S(Red, Arc(-0.15f, 0f, 0.4f, 0.32f, 60, 300)), S(White, Circle(0.8f, 0f, 0.1f)),
+            S(Red, Arc(-0.15f, 0f, 0.4f, 0.32f, 60, 300)), S(Grey, Circle(0.8f, 0f, 0.1f)),
             S(Red, Ellipse(-0.2f, 0f, 0.12f, 0.1f)),
         ],
         ["hanger"] =
@@ -161,8 +161,8 @@ public static class RecordedDrawingGenerator
         ["ship"] =
         [
             S(Brown, P(-0.85f, -0.3f), P(0.85f, -0.3f), P(0.55f, -0.7f), P(-0.55f, -0.7f), P(-0.85f, -0.3f)),
-            S(Brown, P(0f, -0.3f), P(0f, 0.9f)), S(White, P(0f, 0.85f), P(0.6f, 0f), P(0f, 0f)),
-            S(White, P(0f, 0.7f), P(-0.5f, 0f), P(0f, 0f)), S(Red, P(0f, 0.9f), P(0.25f, 0.82f), P(0f, 0.75f)),
+            S(Brown, P(0f, -0.3f), P(0f, 0.9f)), S(Yellow, P(0f, 0.85f), P(0.6f, 0f), P(0f, 0f)),
+            S(Yellow, P(0f, 0.7f), P(-0.5f, 0f), P(0f, 0f)), S(Red, P(0f, 0.9f), P(0.25f, 0.82f), P(0f, 0.75f)),
             S(Blue, Cat(Arc(-0.7f, -0.85f, 0.15f, 0.08f, 180, 360), Arc(-0.4f, -0.85f, 0.15f, 0.08f, 180, 360), Arc(-0.1f, -0.85f, 0.15f, 0.08f, 180, 360), Arc(0.2f, -0.85f, 0.15f, 0.08f, 180, 360), Arc(0.5f, -0.85f, 0.15f, 0.08f, 180, 360))),
         ],
         ["snow"] =
@@ -187,10 +187,10 @@ public static class RecordedDrawingGenerator
         ],
         ["tongue"] =
         [
-            S(Red, Cat(Arc(0f, 0.1f, 0.75f, 0.45f, 180, 360), [P(-0.75f, 0.1f)])),
-            S(Red, P(-0.75f, 0.1f), P(0f, 0.25f), P(0.75f, 0.1f)),
-            S(Pink, Cat([P(-0.3f, 0.05f)], Arc(0f, -0.4f, 0.3f, 0.45f, 180, 360), [P(0.3f, 0.05f)])),
-            S(Red, P(0f, -0.05f), P(0f, -0.55f)),
+            S(Red, Cat(Arc(-0.38f, 0.1f, 0.38f, 0.18f, 180, 0), Arc(0.38f, 0.1f, 0.38f, 0.18f, 180, 0))),
+            S(Red, Arc(0f, 0.1f, 0.76f, 0.55f, 180, 360)), S(Red, P(-0.7f, 0.05f), P(0.7f, 0.05f)),
+            S(Pink, Cat([P(-0.3f, 0.05f)], Arc(0f, -0.45f, 0.3f, 0.45f, 180, 360), [P(0.3f, 0.05f)])),
+            S(Red, P(0f, -0.1f), P(0f, -0.55f)),
         ],
         ["tool"] =
         [
