@@ -2,7 +2,11 @@ using System.Numerics;
 using Sketchfray.Engine.Audio;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
+using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.UI;
+using Sketchfray.Engine.XR;
+using Sketchfray.Game.Drawing;
 using Sketchfray.Game.Round;
 using Sketchfray.Game.Sculpting;
 
@@ -46,6 +50,74 @@ public static partial class SketchfraySceneBuilder
         table.pV = view;
         table.creativeSpaceRoot = creative.transform;
         table.flush = flush;
+
+        BuildPulley(world, table);
+        BuildEraser(world, table);
+    }
+
+    /// <summary>Where the pulley's handle hangs: at the artist's left hand, above the drawing spot's edge.</summary>
+    public static readonly Vector3 PulleyHandleAt = new(-0.5f, 1.45f, 0.1f);
+
+    static void BuildPulley(World world, TableManager table)
+    {
+        var pulley = new GameObject(world, "Pulley");
+        pulley.transform.position = PulleyHandleAt;
+        var rope = DrawingTemplates.Part(pulley.transform, PrimitiveType.Cylinder, "PulleyRope", new Vector3(0f, 0.6f, 0f),
+            new Vector3(0.012f, 0.6f, 0.012f), new Color(0.9f, 0.85f, 0.7f));
+        if (rope.GetComponent<Collider>() is { } ropeCol) ropeCol.enabled = false;   // only the handle is pulled
+        DrawingTemplates.Part(pulley.transform, PrimitiveType.Cylinder, "PulleyWheel", new Vector3(0f, 1.22f, 0f),
+            new Vector3(0.12f, 0.02f, 0.12f), Grape).transform.localRotation = VectorMath.Euler(90f, 0f, 0f);
+
+        var handle = DrawingTemplates.Part(pulley.transform, PrimitiveType.Cylinder, "PulleyHandle", Vector3.Zero,
+            new Vector3(0.045f, 0.07f, 0.045f), Coral);
+        handle.transform.localRotation = VectorMath.Euler(0f, 0f, 90f);
+        var box = handle.GetComponent<Collider>() ?? handle.AddComponent<CapsuleCollider>();
+        box.isTrigger = true;
+        handle.AddComponent<XRSimpleInteractable>();
+        var sound = handle.AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        sound.clip = Synth.Sweep("pulley", 220f, 880f, 0.35f, Waveform.Square, 0.2f, Envelope.Pluck);
+
+        var hint = Ui.WorldCanvas(world, "PulleyHint", new Vector2(360f, 90f), 0.001f, pulley.transform);
+        hint.transform.localPosition = new Vector3(0f, 0.12f, 0f);
+        hint.transform.localRotation = VectorMath.Euler(0f, 180f, 0f);   // faces the artist
+        var panel = Ui.Panel(hint.transform, "HintPanel", Night, 20f);
+        panel.rectTransform.Stretch(0, 0, 0, 0);
+        var text = Ui.Label(panel.transform, "HintText", "Trigger To Clear", 40f, TextAlignment.Center, Color.white);
+        text.rectTransform.Stretch(8, 8, 8, 8);
+
+        var pull = handle.AddComponent<PulleyErase>();
+        pull.space = box;
+        pull.canvas = hint.gameObject;
+        pull.aS = sound;
+        pull.tM = table;
+        pull.launch = handle.GetComponent<XRSimpleInteractable>();
+    }
+
+    static void BuildEraser(World world, TableManager table)
+    {
+        var easel = world.FindByName("Easel");
+        var tray = world.FindByName("PenTray");
+        if (easel == null) return;
+        var eraser = new GameObject(world, "Eraser");
+        eraser.transform.SetParent(easel.transform, false);
+        eraser.transform.localPosition = new Vector3(-0.45f, 0.93f, -0.12f);
+        DrawingTemplates.Part(eraser.transform, PrimitiveType.Cube, "EraserBack", new Vector3(0f, 0.015f, 0f),
+            new Vector3(0.11f, 0.03f, 0.05f), Sun);
+        var face = DrawingTemplates.Part(eraser.transform, PrimitiveType.Cube, "Middle", Vector3.Zero,
+            new Vector3(0.11f, 0.012f, 0.05f), new Color(0.9f, 0.9f, 0.92f));
+        face.tag = "Eraser";
+        var faceCol = face.GetComponent<Collider>() ?? face.AddComponent<BoxCollider>();
+        faceCol.isTrigger = true;
+        var body = eraser.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        eraser.AddComponent<XRGrabInteractable>();
+        var rub = eraser.AddComponent<Eraser>();
+        rub.pointPaint = face.transform;
+        rub.tMan = table;
+        var grab = eraser.AddComponent<EraserInteractable>();
+        grab.markersMan = tray?.GetComponent<Collider>();
     }
 
     static void BuildFlushParticles(GameObject root)

@@ -3,6 +3,8 @@ using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.Rendering;
 using Sketchfray.Game.Drawing;
+using Vornix.XR.MiniGames;
+using System.Numerics;
 
 namespace Sketchfray.Game.Sculpting;
 
@@ -45,10 +47,19 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
         pV.RPC(nameof(CleaningSpace), RpcTarget.AllBuffered);
     }
 
+    /// <summary>Only the master (the round engine) and the artist (the pulley, the eraser) clear or erase the drawing.</summary>
+    static bool MayClear(Player? sender) =>
+        sender == null || sender.IsLocal || sender.IsMasterClient || sender.NickName == GameManager.ArtistName;
+
     [Rpc]
     public void CleaningSpace(NetMessageInfo info)
     {
-        var replay = info.Sender != null && !info.Sender.IsLocal && Network.Time - info.SentServerTime > ReplayAgeSeconds;
+        if (!MayClear(info.Sender))
+        {
+            Log.Error($"CleaningSpace {info}: only the master or the artist clears the drawing");
+            return;
+        }
+        var replay = Network.Time - info.SentServerTime > ReplayAgeSeconds;
         if (replay) ClearNow();
         else CleaningSpace();
     }
@@ -113,5 +124,82 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
             if (root.GetComponent<LineRenderer>() == null && root.GetComponent<MeshFilter>() == null) continue;
             root.transform.SetParent(space, true);
         }
+    }
+
+    // ---- erasing ---------------------------------------------------------------------------------------------
+
+    public const float MaxEraseRadius = 0.5f;
+
+    /// <summary>
+    /// Removes the strokes that pass within <paramref name="radius"/> of the point, and tells the others when
+    /// something went: they hold the same strokes (3D copies a little sparser), so each finds them by position.
+    /// </summary>
+    public void EraseForEveryone(Vector3 at, float radius)
+    {
+        if (EraseNear(at, radius) == 0) return;
+        if (pV != null && Network.InRoom && !Network.OfflineMode) pV.RPC(nameof(EraseAt), RpcTarget.Others, at, radius);
+    }
+
+    [Rpc]
+    public void EraseAt(Vector3 at, float radius, NetMessageInfo info)
+    {
+        if (!MayClear(info.Sender))
+        {
+            Log.Error($"EraseAt {info}: only the master or the artist erases");
+            return;
+        }
+        if (!float.IsFinite(radius) || radius <= 0f || radius > MaxEraseRadius || !float.IsFinite(at.X + at.Y + at.Z))
+        {
+            Log.Error($"EraseAt {info}: impossible point {at} or radius {radius}");
+            return;
+        }
+        EraseNear(at, radius);
+    }
+
+    /// <summary>Destroys every stroke of the space whose line passes within the radius; returns how many.</summary>
+    public int EraseNear(Vector3 at, float radius)
+    {
+        var space = creativeSpaceRoot;
+        if (space == null) return 0;
+        var erased = 0;
+        for (var i = space.childCount - 1; i >= 0; i--)
+        {
+            var child = space.GetChild(i);
+            if (child.name == circularMotion.PenContainerName)
+            {
+                for (var j = child.childCount - 1; j >= 0; j--)
+                    if (Touches(child.GetChild(j), at, radius)) { Destroy(child.GetChild(j).gameObject); erased++; }
+            }
+            else if (Touches(child, at, radius)) { Destroy(child.gameObject); erased++; }
+        }
+        return erased;
+    }
+
+    static bool Touches(Transform stroke, Vector3 at, float radius)
+    {
+        if (stroke.gameObject.IsDestroyed) return false;
+        var line = stroke.GetComponent<LineRenderer>();
+        if (line == null || line.positionCount == 0) return false;
+        var points = line.Positions;
+        var toWorld = line.pointToWorld;
+        var reach = radius + line.startWidth * 0.5f;
+        var r2 = reach * reach;
+        var prev = Vector3.Transform(points[0], toWorld);
+        if (Vector3.DistanceSquared(prev, at) <= r2) return true;
+        for (var k = 1; k < points.Length; k++)
+        {
+            var p = Vector3.Transform(points[k], toWorld);
+            if (SegmentDistanceSquared(at, prev, p) <= r2) return true;
+            prev = p;
+        }
+        return false;
+    }
+
+    static float SegmentDistanceSquared(Vector3 q, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 > 0f ? Math.Clamp(Vector3.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(q, a + ab * t);
     }
 }
