@@ -58,9 +58,11 @@ public static partial class SketchfraySceneBuilder
             name.enableAutoSizing = true;
 
             var emoteRect = Ui.Element(card, "Stickers");
-            emoteRect.Place(new Vector2(0.5f, 0f), new Vector2(280f, 100f), new Vector2(0f, 58f));
+            emoteRect.Place(new Vector2(0.5f, 0f), new Vector2(280f, 140f), new Vector2(0f, 54f));
+            // The pictures keep their 140-wide size; the pair is drawn smaller so the name above stays readable.
+            emoteRect.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
             var emote = emoteRect.gameObject.Add<RoundWinEmote>();
-            foreach (var (child, x) in new[] { ("First", -70f), ("Second", 70f) })
+            foreach (var (child, x) in new[] { ("First", -80f), ("Second", 80f) })
             {
                 var image = Ui.Element(emoteRect, child).gameObject.Add<Image>();
                 image.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(RoundWinEmote.StickerWidth, RoundWinEmote.StickerWidth), new Vector2(x, 0f));

@@ -19,6 +19,16 @@ public sealed partial class PictionaryManager
         GrumboSpawner.pS?.playYay(name);
     }
 
+    partial void AvatarMarks(bool check, bool question) => GrumboSpawner.pS?.setCheckAndQuestionMarks(check, question);
+
+    partial void AvatarResetCheckmarks()
+    {
+        var spawner = GrumboSpawner.pS;
+        if (spawner == null) return;
+        foreach (var mascot in spawner.instantiatedGrumboes)
+            if (mascot != null && mascot.activeSelf) MascotReactions.Equip(mascot).GetComponent<GrumboVariableHolder>()?.resetFloatingCheckmark();
+    }
+
     partial void AvatarSpeaker(string name, bool speaking)
     {
         var holder = MascotReactions.HolderOf(name);

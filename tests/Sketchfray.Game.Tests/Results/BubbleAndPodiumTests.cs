@@ -58,6 +58,21 @@ public sealed class BubbleAndPodiumTests
         Assert.False(artist.usingVC);
     }
 
+    [Fact]
+    public void Every_drawing_starts_with_question_marks_and_a_right_guess_trades_its_own_for_the_check_bubble()
+    {
+        using var r = new ResultsParty(phones: 2);
+        r.ToDrawing();
+        Assert.All(r.Party.Clients, c => Assert.True(ResultsParty.Holder(c, "Bo").floatingQuestionMark!.activeSelf));
+        r.Phones[0].Type(r.Word);
+        r.Party.Run(0.5);
+        foreach (var c in r.Party.Clients)
+        {
+            Assert.False(ResultsParty.Holder(c, "Ada").floatingQuestionMark!.activeSelf);
+            Assert.True(ResultsParty.Holder(c, "Bo").floatingQuestionMark!.activeSelf);
+        }
+    }
+
     static LastGameBoard Board(MatchClient c, int entries) => c.Net(() => c.World.Build(() =>
     {
         var canvas = Ui.Canvas(c.World, "LobbyBoard");
