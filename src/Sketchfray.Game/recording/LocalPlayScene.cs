@@ -99,12 +99,14 @@ public static class LocalPlayScene
         var ding = feedObject.AddComponent<AudioSource>();
         ding.playOnAwake = false;
         ding.clip = Synth.Tone("ding", 1318.5f, 0.35f, Waveform.Sine, envelope: Envelope.Pluck);
+        ding.outputAudioMixerGroup = AudioMixer.Main.sfx;
         feed.dingSource = ding;
 
         var managerObject = new GameObject(world, "OfflinePictionaryManager");
         var cheer = managerObject.AddComponent<AudioSource>();
         cheer.playOnAwake = false;
         cheer.clip = Synth.Arpeggio("correct", [Synth.Midi(72), Synth.Midi(76), Synth.Midi(79), Synth.Midi(84)], 0.12f, 2, Waveform.Triangle);
+        cheer.outputAudioMixerGroup = AudioMixer.Main.sfx;
         var pm = managerObject.AddComponent<OfflinePictionaryManager>();
         pm.timerText = timer;
         pm.centerText = center;

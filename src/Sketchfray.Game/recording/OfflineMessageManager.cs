@@ -31,6 +31,8 @@ public sealed class OfflineMessageManager : Behaviour
     public override void Start()
     {
         uiCanvas ??= sendButton?.transform.parent;
+        if (dingSource != null)
+            foreach (var settings in FindObjectsOfType<Vornix.XR.MiniGames.Settings>(true)) settings.AddEffect(dingSource);
         sendButton?.onClick.AddListener(Send);
         messageField?.onSubmit.AddListener(_ => Send());
     }

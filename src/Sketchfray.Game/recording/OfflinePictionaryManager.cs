@@ -39,6 +39,8 @@ public sealed class OfflinePictionaryManager : Behaviour
     public override void Start()
     {
         soundEffects = GetComponent<AudioSource>();
+        if (soundEffects != null)
+            foreach (var settings in FindObjectsOfType<Vornix.XR.MiniGames.Settings>(true)) settings.AddEffect(soundEffects);
         everyoneGuessedCorrect = false;
         ourList = ["pistol", "ship", "headset"];
         currentWord = null;

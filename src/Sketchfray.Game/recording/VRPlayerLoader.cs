@@ -255,6 +255,9 @@ public sealed class VRPlayerLoader : Behaviour, IOnSerialize
         colorOfLine = colour;
         var renderer = go.GetComponentInChildren<MeshRenderer>(true);
         renderer?.material.SetColor(Material.StrokeColor, colour);
+        // The black-hole powerup makes recorded strokes vanish through their clip, as it does live ones.
+        var helper = go.GetComponent<Sketchfray.Game.Powerups.BlackHoleHelper>();
+        if (helper != null) helper.animation ??= go.GetComponent<Sketchfray.Engine.Animation.Animation>();
     }
 
     // ---- shapes -------------------------------------------------------------------------------------------------

@@ -62,6 +62,7 @@ public sealed class LocalPlayTests
         Assert.Equal(OfflinePictionaryManager.convertWordToBlanks(p.Manager.currentWord!, new bool[p.Manager.currentWord!.Length]), p.Center);
         Assert.True(p.Strokes > 0, "the fake artist draws");
         Assert.Empty(p.Party.Errors(p.Phone));
+        Assert.All(new[] { p.Manager.soundEffects!, p.Feed.dingSource! }, s => Assert.NotNull(s.outputAudioMixerGroup));
     }
 
     [Fact]
