@@ -18,12 +18,101 @@ public static partial class LauncherSceneBuilder
         // The first lobby's handler lives on; a reloaded lobby's copy removes itself.
         new GameObject("DeepLinkHandler").Add<DeepLinkHandler>();
 
+        // Voice: the recorder on the session manager, a speaker on every networked player object.
+        if (session.GetComponent<VoiceRecorder>() == null) session.gameObject.Add<VoiceRecorder>();
+        AddVoiceToTemplate(World.Current, "Mobile");
+        AddVoiceToTemplate(World.Current, Sketchfray.Game.Drawing.DrawingTemplates.Rig);
+        if (!headset && launcher.avatarSelection != null) TalkButton(launcher.avatarSelection);
+
         var panel = launcher.muteSets;
         if (panel == null) return;
         // The panel belongs to the room: the Launcher shows it once the headset is in one.
         if (!Network.InRoom) panel.SetActive(false);
         ShareButton(panel, launcher, session);
+        MuteToggle(panel, "MuteSelf", "MUTE ME", self: true, new Vector3(-0.12f, -0.5f, -0.04f));
+        MuteToggle(panel, "MuteOthers", "MUTE OTHERS", self: false, new Vector3(0.12f, -0.5f, -0.04f));
         if (headset) Hammer();
+    }
+
+    sealed class VoiceTemplates
+    {
+        public readonly HashSet<string> wrapped = [];
+    }
+
+    /// <summary>
+    /// Gives a networked player template a voice speaker (and a voice source when it has none), once per world:
+    /// the templates belong to the lobby and the rig, the voice to this side.
+    /// </summary>
+    static void AddVoiceToTemplate(World world, string name)
+    {
+        var done = world.GetOrAdd(static _ => new VoiceTemplates()).wrapped;
+        var template = world.Templates.Get(name);
+        if (template == null || !done.Add(name)) return;
+        var build = template.Build;
+        world.Templates.Register(name, root =>
+        {
+            build(root);
+            if (root.GetComponent<VoiceSpeaker>() != null) return;
+            var source = root.GetComponent<Sketchfray.Engine.Audio.AudioSource>();
+            if (source == null)
+            {
+                source = root.Add<Sketchfray.Engine.Audio.AudioSource>();
+                source.playOnAwake = false;
+                // Without a player manager nobody else adds this voice to the settings' list.
+                if (root.GetComponent<PlayerManager>() == null) root.Add<RemoteVoice>().source = source;
+            }
+            root.Add<VoiceSpeaker>().audioSource = source;
+        });
+    }
+
+    /// <summary>The phone's push-to-talk button, with its talk and quiet faces and a first-use hint.</summary>
+    internal static Muting TalkButton(GameObject canvas)
+    {
+        var button = Button(canvas, "TalkButton", "", new Vector2(0f, 0f), new Vector2(120, 120), new Vector2(75, 420), Accent2);
+        var muting = button.gameObject.Add<Muting>();
+        var talk = Label(button.gameObject, "Talk", "TALKING", 22f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(120, 40), bold: true);
+        var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", 18f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(120, 60), bold: true);
+        var hint = Label(canvas, "TalkHint", "Hold to talk to the room", 18f, Ink, new Vector2(0f, 0f), new Vector2(240, 30), new Vector2(135, 500));
+        muting.talk = talk.gameObject;
+        muting.noTalk = quiet.gameObject;
+        muting.msg = hint.gameObject;
+        talk.gameObject.SetActive(false);
+        return muting;
+    }
+
+    /// <summary>A headset voice toggle below the volume board: a slab that shows a check mark while muted.</summary>
+    static MuteSets MuteToggle(GameObject panel, string name, string caption, bool self, Vector3 at)
+    {
+        var root = Child(panel, name);
+        root.transform.localPosition = at;
+        var slab = Primitives.Create(PrimitiveType.Cube, "Plane");
+        slab.transform.SetParent(root.transform, false);
+        slab.transform.localScale = new Vector3(0.2f, 0.07f, 0.03f);
+        if (slab.GetComponent<Collider>() is { } slabCollider) slabCollider.enabled = false;
+        slab.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(name + "Def") { color = new Color(0.45f, 0.44f, 0.55f, 1f) };
+        var lit = Primitives.Create(PrimitiveType.Cube, "Muted");
+        lit.transform.SetParent(root.transform, false);
+        lit.transform.localScale = new Vector3(0.21f, 0.075f, 0.028f);
+        if (lit.GetComponent<Collider>() is { } litCollider) litCollider.enabled = false;
+        var litRenderer = lit.GetComponent<MeshRenderer>()!;
+        litRenderer.sharedMaterial = new Material(name + "On") { color = new Color(0.86f, 0.25f, 0.25f, 1f) };
+        var label = WorldCanvas("Label", new Vector3(0, 0, -0.017f), new Vector2(200, 70), 1000f, root.transform);
+        Label(label, "Caption", caption, 30f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(200, 70), bold: true);
+        var mark = WorldCanvas("Checkmark", new Vector3(0.12f, 0f, -0.02f), new Vector2(50, 50), 1000f, root.transform);
+        Label(mark, "Mark", "✓", 44f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(50, 50), bold: true);
+        var collider = root.Add<BoxCollider>();
+        collider.size = new Vector3(0.2f, 0.07f, 0.06f);
+        collider.isTrigger = true;
+        root.Add<XRSimpleInteractable>();
+        var sound = root.Add<Sketchfray.Engine.Audio.AudioSource>();
+        sound.playOnAwake = false;
+        sound.clip = GameSounds.Click;
+        var toggle = root.Add<MuteSets>();
+        toggle.self = self;
+        toggle.checkmark = mark;
+        toggle.mesh = litRenderer;
+        toggle.aS = sound;
+        return toggle;
     }
 
     /// <summary>The host's hammer on its stand beside the control panel: a handle and a head, held by either hand.</summary>

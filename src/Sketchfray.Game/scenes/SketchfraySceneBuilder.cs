@@ -39,6 +39,9 @@ public static partial class SketchfraySceneBuilder
     /// <summary>Lets the phone's other parts (powerups, emotes, sketch pad) add themselves to the phone UI.</summary>
     static partial void BuildPhoneExtras(Transform mobileUI, VariableHolder vars);
 
+    /// <summary>The phone's push-to-talk button.</summary>
+    static partial void BuildVoiceExtras(Scene scene, VariableHolder vars);
+
     /// <summary>Lets the clearing side add the table manager's networked object and the flush; after the artist's space.</summary>
     static partial void BuildClearing(Scene scene, VariableHolder vars);
 
@@ -105,6 +108,7 @@ public static partial class SketchfraySceneBuilder
         _ = mainBoard;
 
         BuildPhoneExtras(vars.mobileUI!.transform, vars);
+        BuildVoiceExtras(scene, vars);
         BuildArtistSpace(scene, vars);
         BuildClearing(scene, vars);
         BuildPowerups(scene, vars);

@@ -1,0 +1,15 @@
+using Sketchfray.Engine.Core;
+using Sketchfray.Game.Round;
+
+namespace Sketchfray.Game.Scenes;
+
+/// <summary>The game scene's voice piece: the phone's push-to-talk button.</summary>
+public static partial class SketchfraySceneBuilder
+{
+    static partial void BuildVoiceExtras(Scene scene, VariableHolder vars)
+    {
+        var headset = World.Current.Get<GameBootOptions>()?.Headset ?? false;
+        if (headset || vars.mobileUI == null) return;
+        LauncherSceneBuilder.TalkButton(vars.mobileUI);
+    }
+}
