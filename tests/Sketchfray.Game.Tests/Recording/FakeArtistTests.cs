@@ -128,6 +128,27 @@ public sealed class FakeArtistTests
     }
 
     [Fact]
+    public void Shape_records_create_move_and_colour_shapes_by_template_name()
+    {
+        var solo = new Solo();
+        using (solo.World.Enter())
+            solo.World.Templates.Register("Cube", root => root.AddComponent<MeshRenderer>().sharedMaterial = new Material("Standard", "Shape"));
+        var text = Head + "Cube1,0.5,1,0.5,0,0,0,1,0.3,0.3,0.3\n"
+                 + Head + "Cube1,0.7,1,0.5,0,0,0,1,0.4,0.4,0.4\n"
+                 + Head + "Cube11,changeColor,0,0,1\n"
+                 + Head + "Cube12,0,0,0,0,0,0,1,1,1,1\n" + Head;
+        solo.Play(Pack(RecordedDrawingFormat.EncodeText(text)));
+        solo.Clock.Run(1);
+
+        var shapes = solo.Loader.objectsInstantiated;
+        Assert.Equal(["Cube1", "Cube11"], shapes.Select(s => s.name));
+        Assert.Equal(new Vector3(0.7f, 1, 0.5f), shapes[0].transform.position);   // the second pose moved it
+        Assert.Equal(new Vector3(0.4f), shapes[0].transform.localScale);
+        Assert.Equal(new Color(0, 0, 1), shapes[1].GetComponent<MeshRenderer>()!.material.GetColor(Material.StrokeColor));
+        Assert.Contains(solo.Log.Errors, e => e.Contains("Cube12"));                // "Cube1" is no template
+    }
+
+    [Fact]
     public void A_slow_game_plays_at_most_a_hundred_recorded_frames_per_frame()
     {
         var solo = new Solo();
