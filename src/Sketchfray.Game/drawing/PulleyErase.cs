@@ -13,7 +13,7 @@ namespace Sketchfray.Game.Drawing;
 /// tutorial, to flush the tutorial's drawing area. A hand near it cannot draw; a hand holding something only
 /// moves the handle.
 /// </summary>
-public sealed class PulleyErase : Behaviour
+public sealed class PulleyErase : Behaviour, IHandCallbacks
 {
     public const string TutorialTag = "DrawingTutorial";
     public const float PullLift = 0.003f;
@@ -76,6 +76,49 @@ public sealed class PulleyErase : Behaviour
             return;
         }
         FlushTutorial(pen.tutBtn);
+    }
+
+    // ---- the hand-interaction kit ------------------------------------------------------------------------------
+
+    static Drawing? KitPenOf(Hand hand) => hand.GetComponentInChildren<Drawing>(true) ?? hand.GetComponentInParent<Drawing>(true);
+
+    public void OnHandHoverBegin(Hand hand)
+    {
+        if (canvas != null) canvas.SetActive(true);
+        var pen = KitPenOf(hand);
+        if (pen == null) return;
+        pen.interactionDown = false;
+        pen.enabled = false;
+    }
+
+    public void HandHoverUpdate(Hand hand)
+    {
+        if (hand.GetGrabStarting() == GrabTypes.None || hand.currentAttachedObject != null) return;
+        aS?.Play();
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X, p.Y + PullLift, p.Z);
+        if (canvas != null) canvas.SetActive(false);
+        if (tM != null)
+        {
+            tM.ClearForEveryone(onlyMasterSends: false);
+            OnHandHoverEnd(hand);
+            return;
+        }
+        FlushTutorial(TutorialOfAnyPen());
+    }
+
+    public void OnHandHoverEnd(Hand hand)
+    {
+        if (canvas != null) canvas.SetActive(false);
+        var pen = KitPenOf(hand);
+        if (pen != null) pen.enabled = true;
+    }
+
+    /// <summary>The kit's pen knows no tutorial: the XR pens of the rig share the one the tutorial gave them.</summary>
+    ITutorialSteps? TutorialOfAnyPen()
+    {
+        foreach (var d in FindObjectsOfType<DrawingXR>(includeInactive: true)) if (d.tutBtn != null) return d.tutBtn;
+        return null;
     }
 
     void FlushTutorial(ITutorialSteps? tutorial)
