@@ -12,6 +12,8 @@ public sealed class MobileButtonPopSFX : Behaviour
 
     public override void Awake() => aS ??= GetComponent<AudioSource>();
 
+    public override void Start() => Powerups.SoundRegistration.Register(aS);
+
     public void PlayRandomPop()
     {
         pops++;

@@ -20,6 +20,8 @@ public sealed class GrumboRainManager : Behaviour
     /// <summary>Mascots dropped by the current or last shower.</summary>
     public int spawned;
 
+    public override void Start() => SoundRegistration.Register(grumboSpawn?.GetComponent<AudioSource>());
+
     public void StartRain()
     {
         if (numGrumboes <= 0 || rainTime <= 0) return;

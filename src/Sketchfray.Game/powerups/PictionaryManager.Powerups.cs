@@ -17,6 +17,8 @@ public sealed partial class PictionaryManager
         // The headset hides the phone UI; the manager must stay live there to apply the shower it receives.
         pups.transform.SetParent(transform, false);
         pups.gameObject.SetActive(true);
+        // Splats are for phone screens; the headset's desktop view stays clear.
+        pups.centerCanvas?.SetActive(false);
     }
 
     partial void GrantPowerup(float powerProb)

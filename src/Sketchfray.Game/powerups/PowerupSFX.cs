@@ -13,6 +13,8 @@ public sealed class PowerupSFX : Behaviour
 
     public override void Awake() => aS ??= GetComponent<AudioSource>();
 
+    public override void Start() => SoundRegistration.Register(aS);
+
     public void PlaySplatterSound() => playSoundOrPop(splatterSound);
     public void PlayTimeAwaySound() => playSoundOrPop(timeAwaySound);
     public void PlayHideHintsSound() => playSoundOrPop(hideHintsSound);

@@ -107,9 +107,9 @@ public static partial class SketchfraySceneBuilder
             manager.powerupCounter = counter;
         }
 
-        // Splats cover the whole phone screen, above the phone UI.
-        var splats = Ui.Canvas(world, "CenterCanvas", RenderMode.ScreenSpaceOverlay, PhoneResolution, sortingOrder: 30);
-        manager.centerCanvas = splats.gameObject;
+        // Splats cover the whole phone screen, above the phone UI; the headset hides the phone canvas and them.
+        var splatParent = vars.canvas != null ? vars.canvas.transform : vars.mobileUI.transform;
+        manager.centerCanvas = Ui.Element(splatParent, "CenterCanvas").Stretch().gameObject;
 
         var rain = go.Add<GrumboRainManager>();
         var spawn = new GameObject(world, "GrumboSpawn");
@@ -173,7 +173,7 @@ public static partial class SketchfraySceneBuilder
             RectTransform.Of(root).Stretch();
             var maskImage = root.Add<Image>();
             maskImage.raycastTarget = false;
-            root.Add<Mask>();
+            root.Add<Mask>().showMaskGraphic = false;
             var splat = Ui.Element(root.transform, "Splat");
             splat.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 900f), Vector2.Zero);
             var paint = splat.gameObject.Add<Image>();

@@ -119,7 +119,7 @@ public sealed class PowerupTests
 
     [Theory]
     [InlineData(1f, 0.125, 0.25, 0.25, 0.25, 0.125)]
-    [InlineData(4f, 0.595, 0.16, 0.1, 0.08, 0.065)]
+    [InlineData(4f, 0.595, 0.188, 0.107, 0.078, 0.033)]
     public void Grants_follow_the_power_of_a_uniform_draw(float powerProb, double s0, double s1, double s2, double s3, double s4)
     {
         var (party, _, phones, _) = ToDrawing();
@@ -138,7 +138,7 @@ public sealed class PowerupTests
             foreach (var g in pups.notifications) EngineObject.DestroyImmediate(g);
         });
         double[] expected = [s0, s1, s2, s3, s4];
-        for (var k = 0; k < 5; k++) Assert.InRange(counts[k] / (double)draws, expected[k] - 0.035, expected[k] + 0.035);
+        for (var k = 0; k < 5; k++) Assert.InRange(counts[k] / (double)draws, expected[k] - 0.03, expected[k] + 0.03);
     }
 
     [Fact]
