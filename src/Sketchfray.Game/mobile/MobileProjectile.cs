@@ -66,6 +66,8 @@ public sealed class MobileProjectile : NetworkBehaviour, IOnSerialize
             Destroy(splash, 3f);
         }
         gameObject.SetActive(false);
+        // The thrower frees the networked object; the others' copies go with it.
+        if (pV != null && pV.IsMine && Network.InRoom) Network.Destroy(gameObject);
     }
 
     public void OnSerialize(NetStream stream, NetMessageInfo info)

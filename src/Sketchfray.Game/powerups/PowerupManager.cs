@@ -278,7 +278,7 @@ public sealed class PowerupManager : NetworkBehaviour
 
     void SpawnSplat(string spender)
     {
-        var text = SplatText(Rng.Range(1, 4), spender);
+        var text = SplatText(Rng.Range(1, 4), TextSafety.Clean(spender, 32));
         splatTexts.Add(text);
         if (centerCanvas == null || !world.Templates.Contains(blindingObject)) return;
         var go = Instantiate(blindingObject, centerCanvas.transform);

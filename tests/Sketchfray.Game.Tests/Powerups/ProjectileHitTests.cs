@@ -2,6 +2,7 @@ using System.Numerics;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.Physics;
+using Sketchfray.Engine.Rendering;
 using Sketchfray.Game.Mobile;
 using Sketchfray.Game.Powerups;
 using Sketchfray.Game.Round;
@@ -68,9 +69,9 @@ public sealed class ProjectileHitTests
         {
             Assert.Equal(1, counters[c].calls);
             Assert.Equal(adaActor, counters[c].lastSender);
-            var projectile = c.Net(() => c.World.FindObjectOfType<MobileProjectile>(true));
-            Assert.True(projectile is { splattered: true }, $"{c} saw no splash");
-            Assert.False(projectile!.gameObject.activeSelf);
+            Assert.Single(c.Net(() => c.World.FindObjectsOfType<ParticleSystem>(true)
+                .Where(p => p.gameObject.name.StartsWith(Sketchfray.Game.Scenes.SketchfraySceneBuilder.SplatterTemplate)).ToList()));
+            Assert.Null(c.Net(() => c.World.FindObjectOfType<MobileProjectile>(true))); // the thrower freed it for everyone
         }
         Assert.Empty(party.Errors);
     }
