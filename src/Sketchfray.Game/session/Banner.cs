@@ -319,6 +319,13 @@ public sealed class Banner : Behaviour
             d.objAttached = false;
             SetDrawing(d.gameObject, true);
         }
+        if (rB != null && grAble != null)
+        {
+            // The toolkit put the stand's kinematic body back; a released hammer flies with the hand's speed.
+            rB.isKinematic = false;
+            rB.useGravity = true;
+            rB.velocity = grAble.heldVelocity * grAble.throwVelocityScale;
+        }
         thrown = true;
         attached = false;
         inputMainHand = handInUse = null;

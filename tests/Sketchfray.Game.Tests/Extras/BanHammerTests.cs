@@ -2,6 +2,7 @@ using System.Numerics;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.UI;
+using Sketchfray.Engine.XR;
 using Vornix.XR.MiniGames;
 using static Sketchfray.Game.Tests.Session.SessionParty;
 
@@ -134,5 +135,51 @@ public sealed class BanHammerTests
         Assert.True(Vector3.Distance(stand, Do(headset, () => hammer.transform.position)) < 1e-3f, "back on the stand");
         Assert.Equal("Ann", Tag(headset, "Ann"));
         Assert.True(ButtonsLive(phones[0]));
+    }
+
+    [Fact]
+    public void A_hammer_held_in_the_hand_hits_twice_and_bans_then_flies_when_let_go()
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = ExtrasParty.Room(party, "Ann");
+        var hammer = Hammer(headset);
+        var (hand, manager) = Do(headset, () =>
+        {
+            var go = new GameObject("TestHand");
+            return (go.Add<XRDirectInteractor>(), go.Add<XRInteractionManager>());
+        });
+        party.Run(0.1);
+        Do(headset, () => manager.SelectEnter(hand, hammer.grAble!));
+        Assert.True(hammer.attached);
+        Assert.False(Do(headset, () => hammer.rB!.isKinematic));
+
+        // The hand swings the head into Ann's mascot, out again, and in again.
+        void SwingTo(float z) => Do(headset, () =>
+        {
+            // The hammer keeps its grip offset from the hand: move the hand by what the head still lacks.
+            var mascot = Mascot(headset, "Ann").transform;
+            var target = mascot.position + new Vector3(0f, 0.5f * mascot.lossyScale.Y, z);
+            hand.transform.position += target - hammer.head!.position;
+        });
+        SwingTo(-0.2f);
+        party.Run(0.1);
+        SwingTo(-0.2f);
+        party.Run(0.1);
+        Assert.Equal(Banner.MarkText, Tag(headset, "Ann"));
+        SwingTo(-1.5f);
+        party.Run(0.1);
+        SwingTo(-0.2f);
+        party.Run(0.1);
+        SwingTo(-0.2f);
+        party.Run(0.1);
+        Assert.Contains("id-Ann", Gm(headset)!.bannedPlayers);
+        party.RunUntil("Ann is out", () => NetOf(phones[0]).State == ClientState.Disconnected);
+
+        Do(headset, () => manager.SelectExit(hand, hammer.grAble!));
+        Assert.True(hammer.thrown);
+        Assert.True(Do(headset, () => hammer.rB!.useGravity && !hammer.rB.isKinematic));
+        party.Run(5.5);
+        Assert.False(hammer.thrown);
+        Assert.True(Do(headset, () => hammer.rB!.isKinematic));
     }
 }
