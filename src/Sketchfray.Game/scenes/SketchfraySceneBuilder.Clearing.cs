@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sketchfray.Engine.Animation;
 using Sketchfray.Engine.Audio;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
@@ -53,6 +54,51 @@ public static partial class SketchfraySceneBuilder
 
         BuildPulley(world, table);
         BuildEraser(world, table);
+        BuildLever(world, table);
+    }
+
+    /// <summary>The lever stands at the paint table's far corner; its knob rests this far above the base.</summary>
+    public static readonly Vector3 LeverAt = new(1.1f, 0.98f, -0.2f);
+    public static readonly Vector3 LeverRest = new(0f, 0.3f, 0f), LeverDown = new(0f, 0.03f, 0f);
+
+    static void BuildLever(World world, TableManager table)
+    {
+        var root = new GameObject(world, "ClearLever");
+        root.transform.position = LeverAt;
+        var leverBase = DrawingTemplates.Part(root.transform, PrimitiveType.Cube, "LeverBase", Vector3.Zero, new Vector3(0.12f, 0.04f, 0.12f), WoodDark);
+        if (leverBase.GetComponent<Collider>() is { } baseCol) baseCol.enabled = false;   // the catch zone alone reacts
+        var knob = DrawingTemplates.Part(root.transform, PrimitiveType.Sphere, ClearAllLever.HandleName, LeverRest, new Vector3(0.06f), Coral);
+        var knobCol = knob.GetComponent<Collider>() ?? knob.AddComponent<SphereCollider>();
+        knobCol.isTrigger = true;
+        var body = knob.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        knob.AddComponent<XRGrabInteractable>().trackRotation = false;
+
+        var zone = new GameObject(world, "LeverCatch");
+        zone.transform.SetParent(root.transform, false);
+        zone.transform.localPosition = LeverDown;
+        var catchBox = zone.AddComponent<BoxCollider>();
+        catchBox.size = new Vector3(0.14f, 0.06f, 0.14f);
+        catchBox.isTrigger = true;
+
+        var up = root.AddComponent<Animation>();
+        up.playAutomatically = false;
+        up.AddClip(new AnimationClip(ClearAllLever.LeverUpClip, 0.6f)
+            .SetLocalPosition(ClearAllLever.HandleName, (0f, LeverDown), (0.6f, LeverRest)));
+
+        var sign = Ui.WorldCanvas(world, "LeverSign", new Vector2(260f, 80f), 0.001f, root.transform);
+        sign.transform.localPosition = new Vector3(0f, 0.42f, 0f);
+        sign.transform.localRotation = VectorMath.Euler(0f, 180f, 0f);
+        var warning = Ui.Panel(sign.transform, "LeverWarning", Sun, 16f);
+        warning.rectTransform.Stretch(0, 0, 0, 0);
+        Ui.Label(warning.transform, "LeverText", "Pull To Clear", 34f, TextAlignment.Center, Ink).rectTransform.Stretch(6, 6, 6, 6);
+
+        var lever = zone.AddComponent<ClearAllLever>();
+        lever.tM = table;
+        lever.lever = knob;
+        lever.leverUp = up;
+        lever.mess = warning;
     }
 
     /// <summary>Where the pulley's handle hangs: at the artist's left hand, above the drawing spot's edge.</summary>

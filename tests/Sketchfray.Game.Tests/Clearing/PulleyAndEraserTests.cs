@@ -129,4 +129,43 @@ public class PulleyAndEraserTests
         Assert.Single(Strokes(artist));
         Assert.Equal(2, artist.Log.Errors.Count(e => e.Contains("only the master or the artist")));
     }
+
+    [Fact]
+    public void Pulling_the_lever_down_clears_for_everyone_three_seconds_later_and_the_lever_rises_again()
+    {
+        var (party, artist, phone) = Match();
+        using var _ = party;
+        var hand = Hand(artist);
+        Draw(party, hand, 1.3f);
+        var lever = artist.Find<ClearAllLever>()!;
+        var knob = lever.lever!;
+        var rest = artist.Net(() => knob.transform.position);
+
+        hand.position = Reach(artist, rest);
+        party.Run(0.3);
+        hand.grip = 1f;
+        party.Run(0.2);
+        var down = artist.Net(() => lever.transform.position);
+        for (var i = 1; i <= 10; i++)
+        {
+            hand.position = Reach(artist, Vector3.Lerp(rest, down, i / 10f));
+            party.Step();
+        }
+        party.Run(0.2);
+        Assert.True(artist.Net(() => lever.cleared), "the knob reached the catch");
+        Assert.Equal(Color.red, artist.Net(() => lever.mess!.color));
+        party.Run(2.5);
+        Assert.Single(Strokes(phone));              // 3 s pass before the clear
+        party.Run(1.0);
+        hand.grip = 0f;
+        hand.position = new Vector3(0f, 1.3f, 0.4f);
+        party.Run(4.0);
+        Assert.Empty(Strokes(artist));
+        Assert.Empty(Strokes(phone));
+        Assert.True(artist.Net(() => knob.transform.position.Y) > down.Y + 0.2f, "the lever is up again");
+        party.Run(1.0);
+        Assert.False(artist.Net(() => lever.cleared));
+        Assert.Equal(6f, artist.Net(() => lever.countDown));
+        Assert.Empty(party.Errors);
+    }
 }
