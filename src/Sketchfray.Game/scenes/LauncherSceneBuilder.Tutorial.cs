@@ -19,7 +19,7 @@ public static partial class LauncherSceneBuilder
     public static readonly Vector3 TutorialButtonAt = new(-0.55f, 1.05f, 0.8f);
     public static readonly Vector3 TutorialCubeAt = new(0.3f, 1.25f, 0.5f);
     public static readonly Vector3 TutorialBrushAt = new(-0.05f, 1.12f, 0.4f);
-    public static readonly Vector3 TutorialFlushAt = new(-0.62f, 1.3f, 0.6f);
+    public static readonly Vector3 TutorialFlushAt = new(-0.72f, 1.38f, 0.75f);
     public static readonly Vector3 TutorialPotsAt = new(-0.45f, 1.05f, 0.4f);
 
     static partial void BuildTutorial(Scene scene, Launcher launcher, GameManager gm)
@@ -41,27 +41,26 @@ public static partial class LauncherSceneBuilder
         err.SetActive(false);
 
         // ---- the step panel: its text's grandparent is the panel --------------------------------------------------
-        var panel = WorldCanvas("TutorialPanel", new Vector3(0f, 1.62f, 1.05f), new Vector2(900, 430), 1000f);
+        var panel = WorldCanvas("TutorialPanel", new Vector3(0f, 1.6f, 1.05f), new Vector2(1240, 430), 1000f);
         var card = Stretch(panel, "Card");
         var face = Panel(card, new Color(1f, 0.98f, 0.94f, 0.97f), 32f);
         face.outlineWidth = 8f;
         face.outlineColor = Accent2;
-        Label(card, "Heading", "TUTORIAL", 34f, Accent2, new Vector2(0.5f, 0.9f), new Vector2(860, 50), bold: true);
-        var stepText = Label(card, "Step", VRTutorialBtn.StepTexts[0], 44f, Ink, new Vector2(0.5f, 0.46f), new Vector2(840, 330));
-        panel.SetActive(false);
-        var prev = Arrow("PrevStep", "<", new Vector3(-0.52f, 1.62f, 1.03f), exit, -1);
-        var next = Arrow("NextStep", ">", new Vector3(0.52f, 1.62f, 1.03f), exit, +1);
+        Label(card, "Heading", "TUTORIAL", 34f, Accent2, new Vector2(0f, 0.9f), new Vector2(640, 50), new Vector2(60, 0), bold: true);
+        var stepText = Label(card, "Step", VRTutorialBtn.StepTexts[0], 38f, Ink, new Vector2(0f, 0.46f), new Vector2(640, 330), new Vector2(60, 0));
+        var prev = Arrow("PrevStep", "<", new Vector3(-0.68f, 1.6f, 1.03f), exit, -1);
+        var next = Arrow("NextStep", ">", new Vector3(0.68f, 1.6f, 1.03f), exit, +1);
 
-        // ---- the clip card ------------------------------------------------------------------------------------
-        var videoCanvas = WorldCanvas("TutorialVideo", new Vector3(0.85f, 1.55f, 0.9f), new Vector2(480, 400), 1000f);
-        videoCanvas.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.55f, 0f, 0f);
-        Panel(Stretch(videoCanvas, "Screen"), new Color(0.13f, 0.12f, 0.22f, 0.95f), 24f);
-        var video = videoCanvas.Add<TutorialVideoManager>();
-        video.panel = videoCanvas;
-        video.caption = Label(videoCanvas, "Caption", "", 34f, Accent, new Vector2(0.5f, 0.86f), new Vector2(440, 60), bold: true);
-        video.picture = Label(videoCanvas, "Picture", "", 46f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.42f), new Vector2(440, 260));
+        // ---- the clip card, on the panel's right --------------------------------------------------------------
+        var videoCard = Rect(card, "TutorialVideo", new Vector2(1f, 0.5f), new Vector2(340, 370), new Vector2(-40, 0));
+        Panel(videoCard, new Color(0.13f, 0.12f, 0.22f, 0.95f), 24f);
+        var video = videoCard.Add<TutorialVideoManager>();
+        video.panel = videoCard;
+        video.caption = Label(videoCard, "Caption", "", 32f, Accent, new Vector2(0.5f, 0.86f), new Vector2(340, 56), bold: true);
+        video.picture = Label(videoCard, "Picture", "", 40f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.42f), new Vector2(340, 240));
         video.tutorialClips = TutorialClips();
-        videoCanvas.SetActive(false);
+        videoCard.SetActive(false);
+        panel.SetActive(false);
 
         // ---- the tutorial area -------------------------------------------------------------------------------
         var area = new GameObject("TutorialArea");
@@ -77,12 +76,12 @@ public static partial class LauncherSceneBuilder
         var hints = new GameObject("TutorialHints");
         var manager = hints.Add<TutorialManager>();
         var bucketHints = Child(hints, "AboveBuckets");
-        Hint(bucketHints, "Title", "PAINT", TutorialPotsAt + new Vector3(0f, 0.36f, 0.05f), 44f);
-        Hint(bucketHints, "Keys", "Trigger: draw   Grip: grab", TutorialPotsAt + new Vector3(0f, 0.27f, 0.05f), 30f);
+        Hint(bucketHints, "Title", "PAINT", TutorialPotsAt + new Vector3(0f, 0.3f, 0.12f), 26f);
+        Hint(bucketHints, "Keys", "Trigger: draw   Grip: grab", TutorialPotsAt + new Vector3(0f, 0.25f, 0.12f), 18f);
         bucketHints.SetActive(false);
         var cubeHints = Child(hints, "AboveCube");
-        Hint(cubeHints, "Title", "SHAPES", TutorialCubeAt + new Vector3(0f, 0.3f, 0.1f), 44f);
-        Hint(cubeHints, "Keys", "Grip with one hand, then the other", TutorialCubeAt + new Vector3(0f, 0.22f, 0.1f), 28f);
+        Hint(cubeHints, "Title", "SHAPES", TutorialCubeAt + new Vector3(0f, -0.17f, 0f), 26f);
+        Hint(cubeHints, "Keys", "Grip with one hand, then the other", TutorialCubeAt + new Vector3(0f, -0.22f, 0f), 18f);
         hints.SetActive(false);
 
         // The lobby's own paint tray steps aside while the tutorial's buckets are out.
@@ -174,17 +173,18 @@ public static partial class LauncherSceneBuilder
         Label(canvas, "Text", text, size, Ink, new Vector2(0.5f, 0.5f), new Vector2(560, 70), bold: true);
     }
 
+    // Drawn with the characters every UI font has, so the card reads the same on every build.
     static List<TutorialVideoManager.Clip> TutorialClips() =>
     [
-        new("TOUCH A BUCKET", ["✎  →  ●", "✎ →●", "✎●  ✨"]),
-        new("DRAW", ["✎", "✎ ~", "✎ ~~~", "✎ ~~~~~"]),
-        new("WRIST BUTTON", ["☝  ⌚", "☝⌚", "☝⌚  +1"]),
-        new("GRAB", ["✋  ■", "✋■", "✊■"]),
-        new("STRETCH", ["✊■✊", "✊ ■ ✊", "✊  ■  ✊"]),
-        new("DEFORM", ["✋ ▶■", "✊▶■", "✊▶ ◆"]),
-        new("BRUSH", ["✋  🖌", "✋🖌", "✊🖌"]),
-        new("PAINT", ["🖌 ● ■", "🖌● ■", "🖌 ■", "🖌■ ✨"]),
-        new("FLUSH", ["☝ ⎍", "☝⎍", "☝⎍  ~~~ ✕"]),
+        new("TOUCH A BUCKET", ["pen  -->    (o)", "pen  -->  (o)", "pen  -->(o)", "pen (o)  *splash*"]),
+        new("DRAW", ["hold trigger", "hold trigger\n~", "hold trigger\n~~~~", "hold trigger\n~~~~~~~~"]),
+        new("WRIST BUTTON", ["finger  -->  [+]", "finger -->[+]", "[+]  size 2", "[+]  size 3"]),
+        new("GRAB", ["hand    [ ]", "hand  [ ]", "grip [ ]", "grip [ ]  held!"]),
+        new("STRETCH", ["grip [ ] grip", "grip [  ] grip", "grip [    ] grip", "grip [      ] grip"]),
+        new("DEFORM", ["hand  > [ ]", "grip > [ ]", "grip >  [ \\", "grip >   [  \\"]),
+        new("BRUSH", ["hand    o===", "hand  o===", "trigger o===", "brush in hand!"]),
+        new("PAINT", ["o===  (o)  [ ]", "o===(o)   [ ]", "o===     [ ]", "o===[#]  colour!"]),
+        new("FLUSH", ["trigger  -->  |_|", "trigger -->|_|", "|_|  ~~ whoosh ~~", "all clean!"]),
     ];
 
     static List<Paint> TutorialPots(Transform area, VRTutorialBtn tutorial)
@@ -302,6 +302,6 @@ public static partial class LauncherSceneBuilder
         flush.tutorial = tutorial;
         flush.lever = pivot.transform;
         var caption = WorldCanvas("Caption", new Vector3(0f, 0.1f, 0.02f), new Vector2(300, 60), 1000f, root.transform);
-        Label(caption, "Text", "FLUSH", 44f, Accent2, new Vector2(0.5f, 0.5f), new Vector2(300, 60), bold: true);
+        Label(caption, "Text", "FLUSH", 30f, Accent2, new Vector2(0.5f, 0.5f), new Vector2(300, 60), bold: true);
     }
 }
