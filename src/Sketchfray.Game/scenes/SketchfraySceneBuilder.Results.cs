@@ -13,8 +13,13 @@ namespace Sketchfray.Game.Scenes;
 public static partial class SketchfraySceneBuilder
 {
     [TemplateSource]
-    public static void RegisterResultTemplates(World world) =>
+    public static void RegisterResultTemplates(World world)
+    {
         world.Templates.Register(StickersFloating.TemplateName, BuildStickerPair);
+        // Registered with the templates because this runs once for every world, before its first scene.
+        MascotReactions.WatchScenes(world);
+        LobbyPodium.Watch(world);
+    }
 
     static partial void BuildResults(Scene scene, VariableHolder vars)
     {
@@ -22,9 +27,6 @@ public static partial class SketchfraySceneBuilder
         new GameObject(world, "AwardsManager").Add<AwardsManager>();
         BuildResultCards(vars);
         BuildEmotePanel(world, vars);
-        // The mascots come from the lobby's spawner, which survives the load: equip them once this scene runs.
-        var link = new GameObject(world, "MascotReactions").Add<MascotReactionsLink>();
-        link.stickerCanvas = vars.canvas != null ? vars.canvas.transform : null;
     }
 
     static void BuildStickerPair(GameObject root)

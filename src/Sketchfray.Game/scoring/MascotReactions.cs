@@ -2,6 +2,7 @@ using System.Numerics;
 using Sketchfray.Engine.Animation;
 using Sketchfray.Engine.Audio;
 using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.UI;
 using Vornix.XR.MiniGames;
 
@@ -17,6 +18,33 @@ public static class MascotReactions
         Synth.Arpeggio("GrumboSpecial", [Synth.Midi(72), Synth.Midi(76), Synth.Midi(79), Synth.Midi(84)], 0.08f),
         Synth.Arpeggio("GrumboHappy", [Synth.Midi(67), Synth.Midi(71), Synth.Midi(74)], 0.1f),
         Synth.Sweep("GrumboAngry", 320f, 140f, 0.35f, Waveform.Square)));
+
+    static readonly Lazy<AudioClip[]> _bumps = new(() =>
+    [
+        Synth.Tone("GrumboBump1", 180f, 0.12f, Waveform.Sine, envelope: Envelope.Pluck),
+        Synth.Tone("GrumboBump2", 240f, 0.1f, Waveform.Triangle, envelope: Envelope.Pluck),
+        Synth.Noise("GrumboBump3", 0.08f, 0.3f, Envelope.Pluck),
+    ]);
+
+    /// <summary>
+    /// Every scene load puts a link into the new scene that equips the spawner's mascots once they exist (the
+    /// hammer in the lobby and the emotes in the game need the reactors); the game scene's stickers go on its
+    /// phone canvas.
+    /// </summary>
+    public static void WatchScenes(World world)
+    {
+        if (world.Get<Watching>() != null) return;
+        world.Set(new Watching());
+        world.Scenes.Loaded += (scene, _) =>
+        {
+            var w = World.Current;
+            var canvas = w.FindObjectOfType<Sketchfray.Game.Round.VariableHolder>(true)?.canvas;
+            var link = new GameObject(w, "MascotReactions").AddComponent<MascotReactionsLink>();
+            link.stickerCanvas = canvas != null ? canvas.transform : null;
+        };
+    }
+
+    sealed class Watching;
 
     /// <summary>Equips every mascot of the world's spawner; returns how many are equipped.</summary>
     public static int EquipAll(Transform? stickerCanvas = null)
@@ -78,6 +106,19 @@ public static class MascotReactions
         (reactor.angrySticker1, reactor.angrySticker2) = (StickerArt.Angry.first, StickerArt.Angry.second);
         (reactor.specialSticker1, reactor.specialSticker2) = (StickerArt.Special.first, StickerArt.Special.second);
         (reactor.special, reactor.happy, reactor.angry) = (clips.Special, clips.Happy, clips.Angry);
+
+        // A solid box to be hit and bumped, and a larger trigger for hands and the host's hammer.
+        var solid = mascot.AddComponent<BoxCollider>();
+        solid.center = new Vector3(0f, 0.5f, 0f);
+        solid.size = new Vector3(0.9f, 1f, 0.8f);
+        var reach = mascot.AddComponent<BoxCollider>();
+        reach.isTrigger = true;
+        reach.center = solid.center;
+        reach.size = solid.size * 1.2f;
+        mascot.AddComponent<GrumboHits>();
+        var bumps = mascot.AddComponent<GrumboSoundFX>();
+        bumps.grumboAudioSource = source;
+        bumps.grumboHitsSFX = _bumps.Value;
         return reactor;
     }
 

@@ -11,9 +11,6 @@ public sealed class MascotReactionsLink : Behaviour
     public Transform? stickerCanvas;
     public int equipped;
 
-    // The room returns to the lobby after the match; the master shows the podium there.
-    public override void Start() => LobbyPodium.Watch(world);
-
     public override void Update()
     {
         equipped = MascotReactions.EquipAll(stickerCanvas);
