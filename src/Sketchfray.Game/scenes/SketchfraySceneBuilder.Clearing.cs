@@ -168,16 +168,16 @@ public static partial class SketchfraySceneBuilder
 
     static void BuildFlushParticles(GameObject root)
     {
-        var burst = root.AddComponent<ParticleSystem>();
-        burst.burstCount = 60;
-        burst.startLifetime = 1.8f;
-        burst.startSpeed = 0.6f;
-        burst.startSize = 0.04f;
-        burst.shapeRadius = 0.5f;
-        burst.gravityModifier = -0.05f;
-        burst.startColor = new Color(0.55f, 0.8f, 1f);
-        burst.startColor2 = new Color(0.95f, 0.6f, 1f);
-        burst.destroyWhenFinished = true;
-        root.AddComponent<ParticleSystemRenderer>();
+        root.AddComponent<FlushSwirl>();
+        Color[] colours = [new(0.55f, 0.8f, 1f), new(0.95f, 0.6f, 1f), Sun, Mint];
+        const int sparks = 12;
+        for (var i = 0; i < sparks; i++)
+        {
+            var a = i * MathF.Tau / sparks;
+            var r = 0.35f + 0.1f * (i % 3);
+            var spark = DrawingTemplates.Part(root.transform, PrimitiveType.Sphere, "Spark", new Vector3(MathF.Cos(a) * r, 0.05f * (i % 4), MathF.Sin(a) * r),
+                new Vector3(0.035f), colours[i % colours.Length], unlit: true);
+            if (spark.GetComponent<Collider>() is { } c) c.enabled = false;   // a spark is only seen, never touched
+        }
     }
 }

@@ -166,7 +166,8 @@ public sealed class circularMotion : Behaviour
     static bool IsHeld(Transform t)
     {
         var grab = t.GetComponentInParent<XRGrabInteractable>();
-        return grab != null && grab.isSelected;
+        if (grab != null && grab.isSelected) return true;
+        return t.GetComponentInParent<Interactable>() is { isAttached: true };   // held by a kit hand
     }
 
     /// <summary>One physics step of one object; true when it was removed.</summary>
