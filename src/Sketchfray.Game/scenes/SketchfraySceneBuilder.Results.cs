@@ -60,7 +60,7 @@ public static partial class SketchfraySceneBuilder
             name.enableAutoSizing = true;
 
             var emoteRect = Ui.Element(card, "Stickers");
-            emoteRect.Place(new Vector2(0.5f, 0f), new Vector2(280f, 140f), new Vector2(0f, 54f));
+            emoteRect.Place(new Vector2(0.5f, 0f), new Vector2(280f, 140f), new Vector2(0f, 6f));
             // The pictures keep their 140-wide size; the pair is drawn smaller so the name above stays readable.
             emoteRect.transform.localScale = new Vector3(0.6f, 0.6f, 1f);
             var emote = emoteRect.gameObject.Add<RoundWinEmote>();
