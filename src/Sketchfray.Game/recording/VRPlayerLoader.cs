@@ -42,7 +42,7 @@ public sealed class VRPlayerLoader : Behaviour, IOnSerialize
     public RecordedRecord[] records = [];
     public int lineNum;
     /// <summary>Tube width of the re-created strokes.</summary>
-    public float strokeWidth = 0.03f;
+    public float strokeWidth = 0.022f;
 
     /// <summary>Strokes this player made, master or copy; removed by <see cref="clearStrokes"/>.</summary>
     readonly List<GameObject> _strokes = [];

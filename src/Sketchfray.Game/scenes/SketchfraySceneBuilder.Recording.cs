@@ -15,7 +15,7 @@ public static partial class SketchfraySceneBuilder
     public const int FakeArtistViewId = 12;
 
     /// <summary>Where the fake artist stands: beside the drawing, so the phones' view of it stays clear.</summary>
-    public static readonly Vector3 FakeArtistSpot = new(0.85f, 0f, 0.1f);
+    public static readonly Vector3 FakeArtistSpot = new(0.65f, 0f, 0.1f);
 
     static readonly Color FakeBody = new(0.36f, 0.62f, 0.95f);
     static readonly Color FakeHand = new(0.98f, 0.8f, 0.66f);

@@ -7,7 +7,7 @@ namespace Sketchfray.Game.Tests.Recording;
 /// <summary>
 /// Authors the shipped recordings: a simple, recognisable line drawing for every prompt of a phone-hosted match,
 /// played as a fake artist would draw it (pen travels between strokes, one stroke point per frame at 30 frames a
-/// second), written in the recorder's text form. Shapes are given in a 2 × 2 box and drawn 1 m wide in front of
+/// second), written in the recorder's text form. Shapes are given in a 2 × 2 box and drawn 72 cm wide in front of
 /// the fake artist.
 /// </summary>
 public static class RecordedDrawingGenerator
@@ -17,10 +17,10 @@ public static class RecordedDrawingGenerator
     public const float PointSpacing = 0.018f;
 
     static readonly Vector3 Centre = new(0f, 1.3f, 0.55f);
-    const float Scale = 0.5f;
-    static readonly Vector3 LeftRest = new(0.6f, 1.1f, 0.3f);
-    static readonly Vector3 RightRest = new(1.1f, 1.1f, 0.3f);
-    static readonly Vector3 HeadPos = new(0.85f, 1.6f, 0.1f);
+    const float Scale = 0.36f;
+    static readonly Vector3 LeftRest = new(0.4f, 1.1f, 0.3f);
+    static readonly Vector3 RightRest = new(0.9f, 1.1f, 0.3f);
+    static readonly Vector3 HeadPos = new(0.65f, 1.6f, 0.1f);
 
     public readonly record struct Stroke(Vector3 Colour, Vector2[] Points);
 
@@ -224,21 +224,30 @@ public static class RecordedDrawingGenerator
         return list;
     }
 
-    /// <summary>A rotation that points the pen's forward axis along the stroke.</summary>
-    static Quaternion Along(Vector3 dir)
+    /// <summary>
+    /// A rotation that turns <paramref name="axis"/> onto <paramref name="dir"/>. The tube builder lays each
+    /// cross-section across the pen's local x axis, so a pen pointed with x along the stroke draws a round tube.
+    /// </summary>
+    static Quaternion Along(Vector3 dir, Vector3 axis)
     {
         if (dir.LengthSquared() < 1e-10f) return Quaternion.Identity;
         dir = Vector3.Normalize(dir);
-        var axis = Vector3.Cross(Vector3.UnitZ, dir);
-        if (axis.LengthSquared() < 1e-10f) return Quaternion.Identity;
-        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitZ, dir), -1f, 1f));
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
-        // Whichever handedness the library's rotation has, keep the one that maps forward onto the stroke.
-        if (Vector3.Dot(Vector3.Transform(Vector3.UnitZ, q), dir) < 0.99f) q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), -angle);
+        var turn = Vector3.Cross(axis, dir);
+        if (turn.LengthSquared() < 1e-10f) return Vector3.Dot(axis, dir) > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(axis, dir), -1f, 1f));
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(turn), angle);
+        // Whichever handedness the library's rotation has, keep the one that maps the axis onto the direction.
+        if (Vector3.Dot(Vector3.Transform(axis, q), dir) < 0.99f) q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(turn), -angle);
         return q;
     }
 
-    static readonly Quaternion HeadLook = Along(Centre - HeadPos);
+    /// <summary>
+    /// A quarter-turn roll about the stroke: the square section stands on a corner, and a pen that points exactly
+    /// along +x is not the identity rotation, for which the tube builder lays the section flat.
+    /// </summary>
+    static readonly Quaternion PenRoll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
+
+    static readonly Quaternion HeadLook = Along(Centre - HeadPos, Vector3.UnitZ);
 
     /// <summary>The text recording of one prompt's drawing.</summary>
     public static string TextRecording(string word)
@@ -279,7 +288,7 @@ public static class RecordedDrawingGenerator
             {
                 var next = pts[Math.Min(k + 1, pts.Count - 1)];
                 var prev = pts[Math.Max(k - 1, 0)];
-                rightRot = Along(next - prev);
+                rightRot = Along(next - prev, Vector3.UnitX) * PenRoll;
                 right = pts[k];
                 Frame(right, rightRot, right, stroke.Colour);
             }
