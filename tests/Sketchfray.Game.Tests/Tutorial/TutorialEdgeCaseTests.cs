@@ -194,4 +194,25 @@ public sealed class TutorialEdgeCaseTests
         lobby.Do(() => video.PlayTutorialClip(9));
         Assert.Contains(lobby.Party.Log(lobby.Headset).Lines, l => l.Message.Contains("Tried to play video clip out of range"));
     }
+
+    [Fact]
+    public void After_the_tutorial_the_headset_still_creates_its_room_with_the_rig_it_came_back_with()
+    {
+        using var lobby = new TutorialLobby();
+        lobby.StartTutorial();
+        lobby.Press(lobby.Exit.gameObject);
+        lobby.Party.RunUntil("back in the lobby", () => lobby.Do(() => lobby.Start.gameObject.activeSelf && !lobby.Exit.adaptingVR), 5);
+        var rig = lobby.Do(() => lobby.Launcher.tempXR!);
+
+        var code = lobby.Party.HostFromHeadset(lobby.Headset);
+        Assert.Matches("^[A-HJ-Z]{4}$", code);
+        lobby.Party.Run(0.5);
+        lobby.Do(() =>
+        {
+            Assert.True(rig.IsDestroyed, "the room's networked rig replaced the lobby's");
+            Assert.Single(lobby.Headset.FindObjectsOfType<Sketchfray.Engine.XR.XRRig>());
+            Assert.False(lobby.Named("TutorialArea").activeSelf);
+        });
+        Assert.Empty(lobby.Party.Log(lobby.Headset).Errors);
+    }
 }
