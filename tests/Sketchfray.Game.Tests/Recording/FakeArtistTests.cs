@@ -148,6 +148,28 @@ public sealed class FakeArtistTests
         Assert.Contains(solo.Log.Errors, e => e.Contains("Cube12"));                // "Cube1" is no template
     }
 
+    [Theory]
+    [InlineData("hanger")]
+    [InlineData("paper")]
+    public void A_shipped_recording_draws_round_tubes_in_front_of_the_artist(string word)
+    {
+        PackedAssets.AddAssembly(typeof(PictionaryManager).Assembly);
+        var solo = new Solo();
+        solo.Play(word);
+        solo.Clock.RunUntil("the recording ends", () => solo.Loader.endOfFile, 70);
+
+        Assert.Equal(RecordedDrawingGenerator.Drawings[word].Length, solo.Loader.Strokes.Count);
+        foreach (var stroke in solo.Loader.Strokes)
+        {
+            var g = stroke.GetComponent<MeshLineRenderer>()!.Geometry;
+            // A section laid along the stroke would leave the tube flat in the drawing's plane.
+            Assert.True(g.BoundsMax.Z - g.BoundsMin.Z > 0.6f * solo.Loader.strokeWidth, $"{word}: a flat stroke");
+            Assert.InRange((g.BoundsMin.X + g.BoundsMax.X) / 2, -0.5f, 0.5f);
+            Assert.InRange((g.BoundsMin.Y + g.BoundsMax.Y) / 2, 0.9f, 1.7f);
+        }
+        Assert.Empty(solo.Log.Errors);
+    }
+
     [Fact]
     public void A_slow_game_plays_at_most_a_hundred_recorded_frames_per_frame()
     {
