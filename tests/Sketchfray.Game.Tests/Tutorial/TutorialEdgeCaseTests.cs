@@ -215,4 +215,30 @@ public sealed class TutorialEdgeCaseTests
         });
         Assert.Empty(lobby.Party.Log(lobby.Headset).Errors);
     }
+
+    [Fact]
+    public void A_left_handed_player_paints_draws_and_sizes_with_the_left_hand()
+    {
+        using var lobby = new TutorialLobby();
+        lobby.Do(() => Vornix.XR.MiniGames.RigSettings.LeftMode = Vornix.XR.MiniGames.RigSettings.On);
+        lobby.StartTutorial();
+        Assert.True(lobby.Do(() => lobby.Controller(false).GetComponent<DrawingXR>()!.canDraw));
+        Assert.False(lobby.Do(() => lobby.Controller(true).GetComponent<DrawingXR>()!.canDraw));
+
+        lobby.Reach(true, lobby.WorldOf(lobby.Named("GreenBucket")));
+        Assert.Equal(1, lobby.Step);   // the right hand holds no pen now
+        lobby.Reach(true, new Vector3(0.3f, 1.5f, 0.2f), frames: 3);
+        lobby.Reach(false, lobby.WorldOf(lobby.Named("GreenBucket")));
+        Assert.Equal(2, lobby.Step);
+
+        for (var i = 0; i < 10; i++) lobby.Reach(false, new Vector3(-0.1f - 0.01f * i, 1.45f, 0.45f), trigger: 1f, frames: 1);
+        lobby.Reach(false, new Vector3(-0.2f, 1.5f, 0.2f), frames: 3);
+        Assert.Equal(3, lobby.Step);
+
+        var plus = lobby.Do(() => lobby.Headset.FindObjectsOfType<WristDrawing>().First(w => !w.thin));
+        var finger = lobby.Do(() => lobby.Controller(true).GetComponentInChildren<ActivatorDrawing>()!);
+        lobby.Carry(true, () => finger.transform.position, lobby.WorldOf(plus.gameObject));
+        Assert.Equal(4, lobby.Step);
+        Assert.Empty(lobby.Party.Log(lobby.Headset).Errors);
+    }
 }
