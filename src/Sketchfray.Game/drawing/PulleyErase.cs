@@ -121,7 +121,8 @@ public sealed class PulleyErase : Behaviour, IHandCallbacks
         return null;
     }
 
-    void FlushTutorial(ITutorialSteps? tutorial)
+    /// <summary>The tutorial's pull: its drawing area is flushed and a fresh one takes the next strokes; step 9 is done.</summary>
+    public void FlushTutorial(ITutorialSteps? tutorial)
     {
         var flush = FindObjectOfType<circularMotion>();
         if (flush == null) return;

@@ -109,3 +109,57 @@ public class FlushTests
         Assert.False(s.Flush.go);
     }
 }
+
+/// <summary>The tutorial's pulley, which flushes the tutorial's drawing area without a table manager.</summary>
+public class TutorialPulleyTests
+{
+    sealed class Steps : Sketchfray.Game.Drawing.ITutorialSteps
+    {
+        public int step { get; set; } = 9;
+        public readonly List<string> calls = [];
+        public void MarkDone(int s) => calls.Add($"done {s}");
+        public void NextStep(int s) => calls.Add($"next {s}");
+    }
+
+    [Theory]
+    [InlineData(9, 10, new[] { "done 9", "next 10" })]
+    [InlineData(4, 4, new string[0])]
+    public void The_tutorial_pull_flushes_its_area_gives_a_fresh_one_and_finishes_step_nine(int before, int after, string[] calls)
+    {
+        var clock = new Lockstep();
+        var world = clock.AddWorld("tutorial", seed: 1);
+        world.LogToConsole = false;
+        Sketchfray.Game.Drawing.PulleyErase pulley;
+        GameObject stroke, area;
+        Transform elem;
+        using (world.Enter())
+        {
+            elem = new GameObject(world, "TutorialElements").transform;
+            area = new GameObject(world, "Lines") { tag = Sketchfray.Game.Drawing.PulleyErase.TutorialTag };
+            area.transform.SetParent(elem, false);
+            stroke = new GameObject(world, "Stroke");
+            stroke.transform.SetParent(area.transform, false);
+            stroke.transform.position = new Vector3(0f, 1.5f, 0.4f);
+            var f = new GameObject(world, "Flush");
+            f.transform.position = new Vector3(0f, 1f, 0f);
+            f.Add<circularMotion>();
+            pulley = new GameObject(world, "Pulley").Add<Sketchfray.Game.Drawing.PulleyErase>();
+            pulley.tutorialElem = elem;
+        }
+        clock.Step();
+        var steps = new Steps { step = before };
+        using (world.Enter()) pulley.FlushTutorial(steps);
+        clock.Run(3.5);
+
+        Assert.True(stroke.IsDestroyed);
+        Assert.Equal(after, steps.step);
+        Assert.Equal(calls, steps.calls);
+        using (world.Enter())
+        {
+            var fresh = GameObject.FindWithTag(Sketchfray.Game.Drawing.PulleyErase.TutorialTag);
+            Assert.NotNull(fresh);
+            Assert.NotSame(area, fresh);
+            Assert.Same(elem, fresh.transform.parent);
+        }
+    }
+}
