@@ -203,7 +203,8 @@ public sealed class VRTutorialBtn : Behaviour, ITutorialSteps, IHandButtonOwner
 
     void Press()
     {
-        if (adaptingVR) return;
+        // One swap at a time: the exit button shows while the tutorial rig is still being made.
+        if (adaptingVR || (otherBtn != null && otherBtn.adaptingVR)) return;
         if (exit) Leave();
         else Begin();
     }

@@ -241,4 +241,20 @@ public sealed class TutorialEdgeCaseTests
         Assert.Equal(4, lobby.Step);
         Assert.Empty(lobby.Party.Log(lobby.Headset).Errors);
     }
+
+    [Fact]
+    public void The_exit_button_waits_for_the_tutorial_rig_before_it_can_be_pressed()
+    {
+        using var lobby = new TutorialLobby();
+        lobby.Do(() => lobby.Start.OnSelectEnter());
+        lobby.Do(() => lobby.Exit.OnSelectEnter());   // pressed in the same frame the swap was asked for
+        lobby.Party.RunUntil("the tutorial rig is in place", () => lobby.Do(() => !lobby.Start.gameObject.activeSelf && !lobby.Start.adaptingVR), 5);
+        lobby.Party.Run(0.3);
+        lobby.Do(() =>
+        {
+            Assert.Single(lobby.Headset.FindObjectsOfType<Sketchfray.Engine.XR.XRRig>());
+            Assert.True(lobby.Named("TutorialArea").activeSelf);
+            Assert.False(lobby.Exit.adaptingVR);
+        });
+    }
 }

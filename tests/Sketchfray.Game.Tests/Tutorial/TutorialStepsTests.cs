@@ -29,6 +29,7 @@ public sealed class TutorialStepsTests
         Assert.True(lobby.Do(() => lobby.Named("TutorialArea").activeSelf));
         Assert.True(lobby.Do(() => lobby.Exit.gameObject.activeSelf));
         Assert.True(lobby.Do(() => lobby.Exit.StepPanel!.activeSelf));
+        Assert.False(lobby.Do(() => lobby.Named("LobbyPalette").activeSelf), "the lobby's own paints make way for the buckets");
         Assert.All(lobby.Do(() => lobby.Named("TutorialArea").GetComponentsInChildren<Paint>(true)),
             p => Assert.True(p.highlightObject!.enabled, "step 1 lights the buckets up"));
 
@@ -123,6 +124,7 @@ public sealed class TutorialStepsTests
             Assert.True(lobby.Start.gameObject.activeSelf);
             Assert.False(lobby.Named("TutorialArea").activeSelf);
             Assert.False(lobby.Exit.StepPanel!.activeSelf);
+            Assert.True(lobby.Named("LobbyPalette").activeSelf);
             Assert.NotNull(launcher.tempXR);
             Assert.False(launcher.tempXR!.IsDestroyed);
             Assert.Same(launcher.tempXR, Vornix.XR.MiniGames.GameManager.Instance!.LocalPlayer);
