@@ -57,14 +57,18 @@ public static partial class SketchfraySceneBuilder
         BuildLever(world, table);
     }
 
-    /// <summary>The lever stands at the paint table's far corner; its knob rests this far above the base.</summary>
-    public static readonly Vector3 LeverAt = new(1.1f, 0.98f, -0.2f);
+    /// <summary>The lever stands on a post beside the paint table's outer end; its knob rests this far above the base.</summary>
+    public static readonly Vector3 LeverOnTable = new(0.47f, 0.98f, 0f);
     public static readonly Vector3 LeverRest = new(0f, 0.3f, 0f), LeverDown = new(0f, 0.03f, 0f);
 
     static void BuildLever(World world, TableManager table)
     {
         var root = new GameObject(world, "ClearLever");
-        root.transform.position = LeverAt;
+        var paintTable = world.FindByName("PaintTable");
+        if (paintTable != null) root.transform.SetParent(paintTable.transform, false);
+        root.transform.localPosition = LeverOnTable;
+        var post = DrawingTemplates.Part(root.transform, PrimitiveType.Cube, "LeverPost", new Vector3(0f, -0.5f, 0f), new Vector3(0.05f, 0.96f, 0.05f), WoodDark);
+        if (post.GetComponent<Collider>() is { } postCol) postCol.enabled = false;
         var leverBase = DrawingTemplates.Part(root.transform, PrimitiveType.Cube, "LeverBase", Vector3.Zero, new Vector3(0.12f, 0.04f, 0.12f), WoodDark);
         if (leverBase.GetComponent<Collider>() is { } baseCol) baseCol.enabled = false;   // the catch zone alone reacts
         var knob = DrawingTemplates.Part(root.transform, PrimitiveType.Sphere, ClearAllLever.HandleName, LeverRest, new Vector3(0.06f), Coral);
@@ -101,8 +105,8 @@ public static partial class SketchfraySceneBuilder
         lever.mess = warning;
     }
 
-    /// <summary>Where the pulley's handle hangs: at the artist's left hand, above the drawing spot's edge.</summary>
-    public static readonly Vector3 PulleyHandleAt = new(-0.5f, 1.45f, 0.1f);
+    /// <summary>Where the pulley's handle hangs: at the artist's left, out of the way of strokes drawn in front.</summary>
+    public static readonly Vector3 PulleyHandleAt = new(-0.7f, 1.5f, -0.1f);
 
     static void BuildPulley(World world, TableManager table)
     {
