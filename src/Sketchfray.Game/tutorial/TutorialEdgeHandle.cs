@@ -19,6 +19,7 @@ public sealed class TutorialEdgeHandle : Behaviour
     Vector3 _grabLocal;
     int[] _vertices = [];
     Vector3[] _original = [];
+    Vector3[] _work = [];
 
     public override void Start() => restLocal = transform.localPosition;
 
@@ -36,6 +37,7 @@ public sealed class TutorialEdgeHandle : Behaviour
             for (var i = 0; i < verts.Length; i++)
                 if (Vector3.Distance(verts[i], restLocal) <= 0.5f + EdgeRadius && OnEdge(verts[i])) picked.Add(i);
             _vertices = [.. picked];
+            _work = verts;
             _original = new Vector3[_vertices.Length];
             for (var i = 0; i < _vertices.Length; i++) _original[i] = verts[_vertices[i]];
         }
@@ -71,9 +73,10 @@ public sealed class TutorialEdgeHandle : Behaviour
         transform.localPosition = restLocal + delta;
         var mesh = cube.mesh;
         if (mesh == null || _vertices.Length == 0) return;
-        var verts = mesh.vertices;
-        for (var i = 0; i < _vertices.Length; i++) verts[_vertices[i]] = _original[i] + delta;
-        mesh.vertices = verts;
+        // Our own buffer: the mesh's getter hands out a fresh copy each call.
+        if (_work.Length != mesh.vertexCount) _work = mesh.vertices;
+        for (var i = 0; i < _vertices.Length; i++) _work[_vertices[i]] = _original[i] + delta;
+        mesh.vertices = _work;
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }
