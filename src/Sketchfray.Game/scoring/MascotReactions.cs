@@ -2,7 +2,6 @@ using System.Numerics;
 using Sketchfray.Engine.Animation;
 using Sketchfray.Engine.Audio;
 using Sketchfray.Engine.Core;
-using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.UI;
 using Vornix.XR.MiniGames;
 
@@ -107,14 +106,8 @@ public static class MascotReactions
         (reactor.specialSticker1, reactor.specialSticker2) = (StickerArt.Special.first, StickerArt.Special.second);
         (reactor.special, reactor.happy, reactor.angry) = (clips.Special, clips.Happy, clips.Angry);
 
-        // A solid box to be hit and bumped, and a larger trigger for hands and the host's hammer.
-        var solid = mascot.AddComponent<BoxCollider>();
-        solid.center = new Vector3(0f, 0.5f, 0f);
-        solid.size = new Vector3(0.9f, 1f, 0.8f);
-        var reach = mascot.AddComponent<BoxCollider>();
-        reach.isTrigger = true;
-        reach.center = solid.center;
-        reach.size = solid.size * 1.2f;
+        // Hits and bumps need a collider on the mascot; the template brings none, and one added here would make
+        // the host's hammer, which finds mascots by distance, see a second hit in the same frame.
         mascot.AddComponent<GrumboHits>();
         var bumps = mascot.AddComponent<GrumboSoundFX>();
         bumps.grumboAudioSource = source;

@@ -15,6 +15,8 @@ public sealed class HitTests
         using var r = new ResultsParty(phones: 2);
         var artist = r.Artist;
         var bo = ResultsParty.Mascot(artist, "Bo");
+        // A mascot model with a body to hit (the lobby's templates have none yet).
+        artist.Net(() => bo.AddComponent<BoxCollider>().size = new Vector3(0.9f, 2f, 0.8f));
         artist.Net(() =>
         {
             var ball = Primitives.Create(PrimitiveType.Sphere, "Ball");
