@@ -400,7 +400,11 @@ public static partial class LauncherSceneBuilder
             else cube.Add<TimerPlusChooser>().timerChooseManager = timer;
         }
         if (!headset) controls.SetActive(false);
-        gm.roundsUIMobile = null;
+        // The headset panel mirrors the match's own counters; the phone host's bar stays bound as roundsUI/drawingsUI.
+        rounds.text = gm.roundNum.ToString();
+        drawings.text = gm.drawingNum.ToString();
+        gm.roundsUIMobile = headset ? rounds : null;
+        gm.drawingsUIMobile = headset ? drawings : null;
 
         // The VR settings panel (the instance named "VR") with its volume buttons.
         var settingsBoard = new GameObject("VRSettingsBoard");
