@@ -95,7 +95,11 @@ public static partial class SketchfraySceneBuilder
         feed.messageField = messageField;
         feed.sendButton = sendButton;
         var spawn = new GameObject(world, "MessageSpawn");
-        spawn.transform.position = new Vector3(-1.45f, 0.9f, 2.1f);
+        // Lower left, under the info panel and turned to the artist; drawn at half size so the stacked lines stay
+        // clear of the panel, the easel and the left mascot.
+        spawn.transform.position = new Vector3(-1.36f, 0.88f, 1.54f);
+        spawn.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
+        spawn.transform.localScale = new Vector3(0.5f);
         feed.messageSpawn = spawn.transform;
         var ding = feedObject.Add<AudioSource>();
         ding.playOnAwake = false;
@@ -192,7 +196,8 @@ public static partial class SketchfraySceneBuilder
     static void BuildClock(World world, VariableHolder vars)
     {
         var clockRoot = new GameObject(world, "Clock");
-        clockRoot.transform.position = new Vector3(1.75f, 2.15f, 2.15f);
+        // High on the right, so the scoreboard fits below it beside the whiteboard.
+        clockRoot.transform.position = new Vector3(1.75f, 2.65f, 2.15f);
         var back = Primitives.Create(PrimitiveType.Cylinder, "ClockBack");
         back.transform.SetParent(clockRoot.transform, false);
         back.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
@@ -227,7 +232,7 @@ public static partial class SketchfraySceneBuilder
         clock.backOfClockRenderer = back.GetComponent<MeshRenderer>();
 
         var timerCanvas = Ui.WorldCanvas(world, "VRTimerCanvas", new Vector2(300f, 120f), 0.002f);
-        timerCanvas.transform.position = new Vector3(1.75f, 1.75f, 2.15f);
+        timerCanvas.transform.position = new Vector3(1.75f, 2.2f, 2.15f);
         var timer = Ui.Label(timerCanvas.transform, "VRTimerPrompt", "", 90f, TextAlignment.Center, Ink);
         timer.rectTransform.Stretch();
         timer.bold = true;
@@ -236,9 +241,10 @@ public static partial class SketchfraySceneBuilder
 
     static void BuildInSpaceCanvas(World world, VariableHolder vars)
     {
-        var canvas = Ui.WorldCanvas(world, "VRCanvas", new Vector2(900f, 620f), 0.0018f);
-        canvas.transform.position = new Vector3(-1.85f, 1.6f, 1.35f);
-        canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.85f);
+        // Upper left, below the desktop round counter: whole and nearly face-on from the artist's seat.
+        var canvas = Ui.WorldCanvas(world, "VRCanvas", new Vector2(900f, 620f), 0.001f);
+        canvas.transform.position = new Vector3(-1.38f, 2.0f, 1.54f);
+        canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
         var panel = Ui.Panel(canvas.transform, "VRCanvasInSpace", Night, 36f, 8f);
         panel.rectTransform.Stretch();
         var mystery = Ui.Label(canvas.transform, "VRMysteryText", "", 46f, TextAlignment.Top, Color.white);
@@ -257,9 +263,11 @@ public static partial class SketchfraySceneBuilder
 
     static DisplayScoreboard BuildMainScoreboard(World world)
     {
-        var canvas = Ui.WorldCanvas(world, "Scoreboard", new Vector2(900f, 720f), 0.0018f);
-        canvas.transform.position = new Vector3(1.75f, 1.45f, 1.25f);
-        canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.95f);
+        // Right of the whiteboard, under the clock and above the right mascot; turned half-way to the artist's seat
+        // so the whole board, points column included, is in view.
+        var canvas = Ui.WorldCanvas(world, "Scoreboard", new Vector2(900f, 620f), 0.0012f);
+        canvas.transform.position = new Vector3(1.67f, 1.55f, 1.9f);
+        canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         canvas.gameObject.tag = "scoreManager";
         var panel = Ui.Panel(canvas.transform, "Board", Paper, 36f, 8f);
         panel.rectTransform.Stretch();
@@ -268,8 +276,8 @@ public static partial class SketchfraySceneBuilder
         title.bold = true;
         var board = canvas.gameObject.Add<DisplayScoreboard>();
         Columns(canvas.transform, board, top: 130f, width: 900f);
-        board.fontSize = 30f;
-        board.rowHeight = 52f;
+        board.fontSize = 34f;
+        board.rowHeight = 54f;
         return board;
     }
 
@@ -547,16 +555,17 @@ public static partial class SketchfraySceneBuilder
         var wallAnim = Ui.Element(wall.transform, "WallAnimation").gameObject.Add<WallAnimation>();
         wallAnim.dontPlay = true;
 
+        // The heading sits below the band of the phone's status line ("The Artist is choosing a prompt." etc.).
         var tag = Ui.Label(wall.transform, "ScoreTag", "Scores", 64f, TextAlignment.Center, Grape);
-        tag.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 100f), new Vector2(0f, -40f));
+        tag.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 90f), new Vector2(0f, -150f));
         tag.bold = true;
-        var notif = Ui.Label(wall.transform, "RoundNotif", "", 44f, TextAlignment.Center, Coral);
-        notif.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 70f), new Vector2(0f, -140f));
+        var notif = Ui.Label(wall.transform, "RoundNotif", "", 40f, TextAlignment.Center, Coral);
+        notif.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(400f, 70f), new Vector2(0f, -240f));
         notif.bold = true;
 
         var board = Ui.Panel(wall.transform, "Board", Paper, 34f, 10f);
-        // Below the timer bubble, above the best/worst spots.
-        board.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 570f), new Vector2(0f, -335f));
+        // Below the timer bubble, above the best/worst cards; tall enough for six rows.
+        board.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 360f), new Vector2(0f, -335f));
         var scoreboard = canvas.gameObject.Add<DisplayScoreboard>();
         scoreboard.mobileScoreboard = true;
         Columns(board.transform, scoreboard, top: 70f, width: 680f);
@@ -565,17 +574,19 @@ public static partial class SketchfraySceneBuilder
         scoreboard.walls = wall.gameObject;
         scoreboard.roundNotifText = notif;
 
+        // The best/worst band sits above the bottom row of buttons (emote, power, ready), so neither covers the other.
+        const float band = 320f;
         (string Name, float X, string Caption, Color Col)[] spots =
             [("Hot", -170f, "Best this round", Mint), ("Salty", 170f, "Worst this round", Coral)];
         foreach (var (name, x, caption, col) in spots)
         {
             var label = Ui.Label(wall.transform, name + "Label", caption, 28f, TextAlignment.Center, col);
-            label.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 40f), new Vector2(x, 300f));
+            label.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 40f), new Vector2(x, band + 200f));
             label.bold = true;
             var avatarPos = Ui.Element(wall.transform, name + "AvatarPos");
-            avatarPos.Place(new Vector2(0.5f, 0f), new Vector2(80f, 80f), new Vector2(x, 240f));
+            avatarPos.Place(new Vector2(0.5f, 0f), new Vector2(80f, 80f), new Vector2(x, band + 110f));
             var namePos = Ui.Element(wall.transform, name + "NamePos");
-            namePos.Place(new Vector2(0.5f, 0f), new Vector2(300f, 50f), new Vector2(x, 130f));
+            namePos.Place(new Vector2(0.5f, 0f), new Vector2(300f, 50f), new Vector2(x, band + 40f));
             if (name == "Hot")
             {
                 scoreboard.hotLabel = label;
@@ -592,7 +603,8 @@ public static partial class SketchfraySceneBuilder
         foreach (var card in new[] { "RoundWinner", "RoundLoser" })
         {
             var c = Ui.Panel(wall.transform, card, Surface(), 24f, 8f);
-            c.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 200f), new Vector2(card == "RoundWinner" ? -170f : 170f, 60f));
+            // Tall enough that the popping stickers at the bottom stay clear of the name at the top.
+            c.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 255f), new Vector2(card == "RoundWinner" ? -170f : 170f, band));
             c.gameObject.SetActive(false);
         }
     }
