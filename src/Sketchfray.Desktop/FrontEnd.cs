@@ -105,7 +105,7 @@ internal sealed class FrontEnd
                 if (devices.KeyPressed(KeyboardKey.Escape)) quit = true;
             }
             var readsWindow = _o.script == null;
-            help.Update(devices);
+            help.Update(devices, elapsed);
 
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();

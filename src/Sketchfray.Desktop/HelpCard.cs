@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Sketchfray.Desktop;
 
-/// <summary>The on-screen card of desktop controls, toggled with F1; open at start so a newcomer sees it first.</summary>
+/// <summary>
+/// The on-screen card of desktop controls, toggled with F1. It opens at start so a newcomer sees it first, then folds
+/// into a small "F1: controls" tag after a few seconds so it never hides the heading or the round counter.
+/// </summary>
 internal sealed class HelpCard
 {
     public static readonly (string Keys, string What)[] Headset =
@@ -33,11 +36,26 @@ internal sealed class HelpCard
     readonly (string Keys, string What)[] _lines;
     public bool visible = true;
 
+    /// <summary>How long the card stays open at start when nobody presses F1.</summary>
+    public const double OpenAtStartSeconds = 8.0;
+
+    bool _settled;
+
     public HelpCard(bool headset) => _lines = headset ? Headset : Phone;
 
-    public void Update(DeviceFrame d)
+    /// <param name="elapsed">Seconds since the window opened (the run's own clock, so fixed-step runs stay repeatable).</param>
+    public void Update(DeviceFrame d, double elapsed)
     {
-        if (d.KeyPressed(KeyboardKey.F1)) visible = !visible;
+        if (d.KeyPressed(KeyboardKey.F1))
+        {
+            visible = !visible;
+            _settled = true;
+        }
+        else if (!_settled && elapsed >= OpenAtStartSeconds)
+        {
+            visible = false;
+            _settled = true;
+        }
     }
 
     /// <summary>Draws the card with the UI's TTF font when there is one, else Raylib's built-in font.</summary>
@@ -46,7 +64,15 @@ internal sealed class HelpCard
         _fonts = fonts;
         if (!visible)
         {
-            Text("F1: controls", 10, height - 24, 16, new Color(255, 255, 255, 210), bold: false);
+            // A dark tag so the hint reads over any scene, bright or dark.
+            const int tagSize = 16, tagPad = 6;
+            var keyW = Measure("F1", tagSize, bold: true);
+            var restW = Measure(": controls", tagSize, bold: false);
+            var tagY = height - tagSize - tagPad * 2 - 6;
+            Raylib.DrawRectangleRounded(new Rectangle(6, tagY, keyW + restW + tagPad * 2, tagSize + tagPad * 2), 0.4f, 6,
+                new Color(20, 24, 38, 190));
+            Text("F1", 6 + tagPad, tagY + tagPad, tagSize, new Color(255, 214, 92, 255), bold: true);
+            Text(": controls", 6 + tagPad + keyW, tagY + tagPad, tagSize, Color.RayWhite, bold: false);
             return;
         }
         const int size = 16, line = 22, pad = 12;
