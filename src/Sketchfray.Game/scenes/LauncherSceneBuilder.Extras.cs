@@ -68,11 +68,12 @@ public static partial class LauncherSceneBuilder
     /// <summary>The phone's push-to-talk button, with its talk and quiet faces and a first-use hint.</summary>
     internal static Muting TalkButton(GameObject canvas)
     {
-        var button = Button(canvas, "TalkButton", "", new Vector2(0f, 0f), new Vector2(120, 120), new Vector2(75, 420), Accent2);
+        // Bottom left, just above the phone's option grid, clear of the mascot in the middle.
+        var button = Button(canvas, "TalkButton", "", new Vector2(0f, 0f), new Vector2(92, 92), new Vector2(56, 398), Accent2);
         var muting = button.gameObject.Add<Muting>();
-        var talk = Label(button.gameObject, "Talk", "TALKING", 22f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(120, 40), bold: true);
-        var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", 18f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(120, 60), bold: true);
-        var hint = Label(canvas, "TalkHint", "Hold to talk to the room", 18f, Ink, new Vector2(0f, 0f), new Vector2(240, 30), new Vector2(135, 500));
+        var talk = Label(button.gameObject, "Talk", "TALKING", 18f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(92, 40), bold: true);
+        var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", 15f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(84, 60), bold: true);
+        var hint = Label(canvas, "TalkHint", "Voice chat", 15f, Ink, new Vector2(0f, 0f), new Vector2(100, 22), new Vector2(56, 472));
         muting.talk = talk.gameObject;
         muting.noTalk = quiet.gameObject;
         muting.msg = hint.gameObject;
@@ -119,11 +120,11 @@ public static partial class LauncherSceneBuilder
     static Banner Hammer()
     {
         var stand = Primitives.Create(PrimitiveType.Cylinder, "HammerStand");
-        stand.transform.position = new Vector3(-0.75f, 0.45f, 0.75f);
+        stand.transform.position = new Vector3(0.95f, 0.45f, 1.5f);
         stand.transform.localScale = new Vector3(0.18f, 0.45f, 0.18f);
         stand.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("HammerStandMat") { color = new Color(0.45f, 0.44f, 0.55f, 1f) };
         var holder = new GameObject("HammerHolder");
-        holder.transform.position = new Vector3(-0.75f, 1.05f, 0.75f);
+        holder.transform.position = new Vector3(0.95f, 1.05f, 1.5f);
         var hammer = new GameObject("BanHammer");
         hammer.transform.SetParent(holder.transform, false);
         var handle = Primitives.Create(PrimitiveType.Cylinder, "Handle");
