@@ -21,6 +21,7 @@ public static partial class SketchfraySceneBuilder
     public const string BlindingObjectTemplate = "BlindingObject";
     public const string ProjectileTemplate = "MobileProjectile";
     public const string SplatterTemplate = "ProjectileSplatter";
+    const float PanelScale = 1.6f;
 
     /// <summary>Button labels and colours of the five slots, in slot order.</summary>
     static readonly (string Label, Color Color)[] PowerupLooks =
@@ -48,8 +49,15 @@ public static partial class SketchfraySceneBuilder
         manager.pM = pm;
         manager.messageManager = feed;
 
-        var background = Ui.Panel(root.transform, "Background", Night, 18f, 6f);
-        background.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(134f, 200f), new Vector2(0f, 10f), new Vector2(0.5f, 0f));
+        // The panel keeps the backdrop's proportions (67 per column, 55 per row) scaled to the phone canvas; it
+        // grows left and up from the toggle's top-right corner.
+        const float u = PanelScale;
+        manager.backgroundWidths = [.. manager.backgroundWidths.Select(w => w * u)];
+        manager.backgroundHeights = [.. manager.backgroundHeights.Select(h => h * u)];
+        var panel = Ui.Element(root.transform, "Panel");
+        panel.Place(new Vector2(1f, 1f), new Vector2(134f * u, 200f * u), new Vector2(0f, 12f), new Vector2(1f, 0f));
+        var background = Ui.Panel(panel.transform, "Background", Night, 22f, 6f);
+        background.rectTransform.Place(new Vector2(1f, 0f), new Vector2(134f * u, 200f * u), Vector2.Zero, new Vector2(1f, 0f));
         manager.background = background.gameObject;
 
         var sfx = go.Add<PowerupSFX>();
@@ -73,12 +81,12 @@ public static partial class SketchfraySceneBuilder
         for (var k = 0; k < 5; k++)
         {
             var (label, colour) = PowerupLooks[k];
-            var b = Ui.Button(root.transform, PowerupManager.Names[k], label, colour, 18f);
-            // Two columns of three rows, packed from the bottom right.
+            var b = Ui.Button(panel.transform, PowerupManager.Names[k], label, colour, 21f);
+            // Two columns of three rows from the bottom right: the places owned buttons are packed into.
             var col = k / 3;
             var row = k % 3;
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(56f, 50f),
-                new Vector2(30f - 64f * col, 40f + 55f * row), new Vector2(0.5f, 0f));
+            b.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(58f * u, 48f * u),
+                new Vector2((-33.5f - 67f * col) * u, (45f + 55f * row) * u), new Vector2(0.5f, 0.5f));
             var name = PowerupManager.Names[k];
             var slot = k;
             if (k == 1) b.onClick.AddListener(manager.useProjectilePowerup);
@@ -102,7 +110,8 @@ public static partial class SketchfraySceneBuilder
                 manager.toggleButton = toggle;
             }
             var counter = Ui.Label(vars.powerUpsBtn.transform, "PowerupCounter", "0", 26f, TextAlignment.Center, Color.white);
-            counter.rectTransform.Place(new Vector2(1f, 1f), new Vector2(44f, 44f), new Vector2(6f, 6f));
+            counter.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(60f, 36f), new Vector2(0f, 22f), new Vector2(0.5f, 0f));
+            counter.raycastTarget = false;
             counter.bold = true;
             manager.powerupCounter = counter;
         }

@@ -91,7 +91,12 @@ public sealed class PowerupTests
         Assert.False(pups.button2!.activeSelf);
         Assert.Equal(pups.emotePositions[0], RectTransform.Of(pups.button1).anchoredPosition);
         Assert.Equal(pups.emotePositions[1], RectTransform.Of(pups.button4).anchoredPosition);
-        Assert.Equal(new Vector2(67, 145), RectTransform.Of(pups.background!).sizeDelta);
+        // The scene scales the backdrop table to the phone canvas; its proportions are the default table's.
+        Assert.Equal(new Vector2(pups.backgroundWidths[2], pups.backgroundHeights[2]), RectTransform.Of(pups.background!).sizeDelta);
+        var defaults = new PowerupManager();
+        Assert.Equal([0f, 67, 67, 67, 134, 134], defaults.backgroundWidths);
+        Assert.Equal([0f, 90, 145, 200, 200, 200], defaults.backgroundHeights);
+        Assert.Equal(67f / 145f, pups.backgroundWidths[2] / pups.backgroundHeights[2], 4);
         Assert.Equal("2", pups.powerupCounter!.text);
         Assert.True(pups.toggleButton!.interactable);
 
