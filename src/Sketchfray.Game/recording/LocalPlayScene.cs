@@ -53,6 +53,8 @@ public static class LocalPlayScene
         world.FindByName("PictionaryManager")?.SetActive(false);
         world.FindByName("MessageManager")?.SetActive(false);
         vars.canvas?.SetActive(false);
+        vars.scoreboardMobile?.SetActive(false);   // the round manager would hide it; it is off here
+        vars.scoreboardCamera?.SetActive(false);
         loader.gameObject.SetActive(true);
         vars.mobileCamera?.SetActive(true);
 
