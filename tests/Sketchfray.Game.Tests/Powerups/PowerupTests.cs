@@ -182,6 +182,23 @@ public sealed class PowerupTests
     }
 
     [Fact]
+    public void Taking_time_between_drawings_changes_nothing_but_still_confirms_to_the_spender()
+    {
+        var (party, _, phones, word) = ToDrawing();
+        using var __ = party;
+        var (ada, bo) = (phones[0], phones[1]);
+        foreach (var p in phones) p.Type(word);
+        party.RunUntilAll<PictionaryManagerLiminalState>(5);
+        var boFeed = bo.Feed.feed.Count;
+        Give(ada, "limitTime");
+        Spend(ada, "limitTime");
+        party.Run(0.5);
+        Assert.Equal("You took 20 seconds away from the other guessers!", ada.Feed.feed[^1]);
+        Assert.Equal(boFeed, bo.Feed.feed.Count);
+        Assert.Equal(0, bo.StateOf<PictionaryManagerDrawingState>().timeTakenAway);
+    }
+
+    [Fact]
     public void Hidden_hints_show_who_hid_them_to_the_other_guessers_only()
     {
         var (party, artist, phones, _) = ToDrawing();
@@ -226,6 +243,7 @@ public sealed class PowerupTests
         input.PressMouse();
         party.Step();
         party.Step();
+        Assert.True(bo.Find<OrbitCam>()!.slowdown); // the first wiping frame slows the camera under the finger
         input.ReleaseMouse();
         party.Step();
         Assert.InRange(splat.CoveredPixels(), 1, before - 100);
