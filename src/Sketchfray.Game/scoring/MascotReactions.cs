@@ -147,5 +147,10 @@ public static class MascotReactions
                 .AddEvent(0f, GrumboReactor.ReactEvent);
             animator.AddState(state, clip);
         }
+        // The cheer of a right guess: a double hop, no stickers.
+        if (!animator.HasState("sweetGrumbo_yay"))
+            animator.AddState("sweetGrumbo_yay", new AnimationClip("sweetGrumbo_yay", 0.8f)
+                .SetLocalPosition(bodyPath, (0f, Vector3.Zero), (0.2f, new Vector3(0f, 0.3f, 0f)), (0.4f, Vector3.Zero),
+                    (0.6f, new Vector3(0f, 0.2f, 0f)), (0.8f, Vector3.Zero)));
     }
 }

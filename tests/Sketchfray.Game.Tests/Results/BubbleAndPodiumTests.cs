@@ -47,6 +47,7 @@ public sealed class BubbleAndPodiumTests
             Assert.True(ada.speechBubbleCheck!.activeSelf);
             Assert.False(ada.guessText!.gameObject.activeSelf);
             Assert.False(ada.floatingQuestionMark!.activeSelf);
+            Assert.Equal("sweetGrumbo_yay", ResultsParty.Mascot(c, "Ada").GetComponent<Sketchfray.Engine.Animation.Animator>()!.GetCurrentStateName());
         }
         var artist = ResultsParty.Holder(r.Artist, "Bo");
         r.Artist.Net(artist.activateSpeakers);
