@@ -50,6 +50,9 @@ public sealed class LocalPlayTests
     {
         using var p = new Practice();
         Assert.False(Find<PictionaryManager>(p.Phone) is { isActiveAndEnabled: true });   // no networked match here
+        var vars = Find<VariableHolder>(p.Phone)!;
+        Assert.All(new[] { vars.canvas, vars.scoreboardMobile, vars.scoreboardCamera }, go => Assert.False(go!.activeSelf));
+        Assert.True(vars.fakeVrPlayer!.activeInHierarchy);
         var shown = new List<string>();
         while (p.Manager.state == 0 && shown.Count < 1000)
         {
