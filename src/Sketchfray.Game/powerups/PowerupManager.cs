@@ -200,11 +200,13 @@ public sealed class PowerupManager : NetworkBehaviour
             Log.Error($"Powerup event from {sender} names {spender} as its user; ignored");
             return;
         }
-        if (SlotOf(name) < 0 || name == "projectile")
+        if (SlotOf(name) < 0)
         {
             Log.Error($"Powerup event from {sender}: no powerup called {name}");
             return;
         }
+        // Projectiles travel as networked objects; an event naming one has nothing to apply.
+        if (name == "projectile") return;
         applyPowerup(name, spender);
     }
 
