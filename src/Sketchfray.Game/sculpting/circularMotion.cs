@@ -228,6 +228,19 @@ public sealed class circularMotion : Behaviour
         foreach (var t in objectChildren) if (t != null && !IsHeld(t) && t.parent == objectParent) Remove(t);
     }
 
+    /// <summary>
+    /// A flush cut short by a scene load must not leave the world flagged as flushing: the pens of the next game
+    /// scene would wait for its end for ever.
+    /// </summary>
+    public override void OnDestroy()
+    {
+        if (!playedOnce) return;
+        playedOnce = false;
+        go = false;
+        CreativeSpaceFlushState.Running = false;
+        CreativeSpaceFlush.NotifyEnded();
+    }
+
     IEnumerator Sequence()
     {
         CreativeSpaceFlushState.Running = true;

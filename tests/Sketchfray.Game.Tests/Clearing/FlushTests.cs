@@ -163,3 +163,28 @@ public class TutorialPulleyTests
         }
     }
 }
+
+public class FlushInterruptedTests
+{
+    [Fact]
+    public void A_flush_destroyed_midway_leaves_the_pens_free_to_draw()
+    {
+        var clock = new Lockstep();
+        var world = clock.AddWorld("cut", seed: 1);
+        world.LogToConsole = false;
+        circularMotion flush;
+        using (world.Enter())
+        {
+            var space = new GameObject(world, "CreativeSpace");
+            new GameObject(world, "Thing").transform.SetParent(space.transform, false);
+            flush = new GameObject(world, "Flush").Add<circularMotion>();
+            flush.objectParent = space.transform;
+            flush.go = true;
+        }
+        clock.Run(0.5);
+        using (world.Enter()) Assert.True(Sketchfray.Game.Drawing.CreativeSpaceFlushState.Running);
+        using (world.Enter()) EngineObject.Destroy(flush.gameObject);
+        clock.Run(0.1);
+        using (world.Enter()) Assert.False(Sketchfray.Game.Drawing.CreativeSpaceFlushState.Running);
+    }
+}
