@@ -164,6 +164,33 @@ public sealed class VoiceMuteTests
         Assert.False(Gm(again)!.muteOthers);
     }
 
+    [Fact]
+    public void Two_fingers_of_one_hand_toggle_once_until_both_have_left()
+    {
+        using var party = InMemory();
+        var headset = party.Boot("headset", headset: true);
+        party.HostFromHeadset(headset);
+        party.Run(0.5);
+        var toggle = Toggle(headset, self: false);
+        var (index, middle) = Do(headset, () =>
+        {
+            var hand = new GameObject("TestKitHand");
+            hand.Add<Sketchfray.Engine.XR.Hand>();
+            var a = new GameObject("Index");
+            a.transform.SetParent(hand.transform, false);
+            var b = new GameObject("Middle");
+            b.transform.SetParent(hand.transform, false);
+            return (a.Add<Sketchfray.Engine.Physics.SphereCollider>(), b.Add<Sketchfray.Engine.Physics.SphereCollider>());
+        });
+        Do(headset, () => { toggle.OnTriggerEnter(index); toggle.OnTriggerEnter(middle); });
+        Assert.True(toggle.active);
+        Do(headset, () => { toggle.OnTriggerExit(index); toggle.OnTriggerEnter(index); });
+        Assert.True(toggle.active);
+        Do(headset, () => { toggle.OnTriggerExit(index); toggle.OnTriggerExit(middle); toggle.OnTriggerEnter(middle); });
+        Assert.False(toggle.active);
+        Assert.False(Gm(headset)!.muteOthers);
+    }
+
     /// <summary>Counts lobby speaker events reaching a client.</summary>
     sealed class EventCounter : NetworkBehaviour
     {
