@@ -194,10 +194,13 @@ public static partial class LauncherSceneBuilder
         var hostBtn = Button(page, "HostButton", "HOST WITH PHONES", new Vector2(0.5f, 0.27f), new Vector2(400, 64), default, Accent2);
         hostBtn.onClick.AddListener(launcher.MobilePressedHost);
         launcher.hostBtn = hostBtn;
-        launcher.joinProgressLabel = Label(page, "JoinProgress", "", 22f, Ink, new Vector2(0.5f, 0.19f), new Vector2(480, 40));
-        launcher.msgVersionDiff = Label(page, "VersionDiff", "", 18f, new Color(0.8f, 0.2f, 0.2f, 1f), new Vector2(0.5f, 0.14f), new Vector2(480, 30));
+        // Offline practice: guess the recorded drawings alone, no room needed.
+        var practiceBtn = Button(page, "LocalPlayButton", "PRACTISE ALONE", new Vector2(0.5f, 0.185f), new Vector2(400, 56), default, Ink);
+        practiceBtn.onClick.AddListener(launcher.LocalPlay);
+        launcher.joinProgressLabel = Label(page, "JoinProgress", "", 22f, Ink, new Vector2(0.5f, 0.138f), new Vector2(480, 40));
+        launcher.msgVersionDiff = Label(page, "VersionDiff", "", 18f, new Color(0.8f, 0.2f, 0.2f, 1f), new Vector2(0.5f, 0.105f), new Vector2(480, 30));
         launcher.grumboVersion = Label(page, "Version", "", 14f, Muted, new Vector2(0.5f, 0.03f), new Vector2(480, 24));
-        var tutorial = Label(page, "HowTo", "Type the code shown in the headset.", 18f, Muted, new Vector2(0.5f, 0.09f), new Vector2(480, 30));
+        var tutorial = Label(page, "HowTo", "Type the code shown in the headset.", 18f, Muted, new Vector2(0.5f, 0.075f), new Vector2(480, 30));
         launcher.tutorialObject = tutorial.gameObject;
 
         // Mascot picker, shown once in the room.
