@@ -22,7 +22,8 @@ public static partial class LauncherSceneBuilder
         if (session.GetComponent<VoiceRecorder>() == null) session.gameObject.Add<VoiceRecorder>();
         AddVoiceToTemplate(World.Current, "Mobile");
         AddVoiceToTemplate(World.Current, Sketchfray.Game.Drawing.DrawingTemplates.Rig);
-        if (!headset && launcher.avatarSelection != null) TalkButton(launcher.avatarSelection);
+        // Bottom left, just above the phone's option grid, clear of the mascot in the middle.
+        if (!headset && launcher.avatarSelection != null) TalkButton(launcher.avatarSelection, new Vector2(56, 398), 92f);
 
         var panel = launcher.muteSets;
         if (panel == null) return;
@@ -66,14 +67,13 @@ public static partial class LauncherSceneBuilder
     }
 
     /// <summary>The phone's push-to-talk button, with its talk and quiet faces and a first-use hint.</summary>
-    internal static Muting TalkButton(GameObject canvas)
+    internal static Muting TalkButton(GameObject canvas, Vector2 at, float size)
     {
-        // Bottom left, just above the phone's option grid, clear of the mascot in the middle.
-        var button = Button(canvas, "TalkButton", "", new Vector2(0f, 0f), new Vector2(92, 92), new Vector2(56, 398), Accent2);
+        var button = Button(canvas, "TalkButton", "", new Vector2(0f, 0f), new Vector2(size, size), at, Accent2);
         var muting = button.gameObject.Add<Muting>();
-        var talk = Label(button.gameObject, "Talk", "TALKING", 18f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(92, 40), bold: true);
-        var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", 15f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(84, 60), bold: true);
-        var hint = Label(canvas, "TalkHint", "Voice chat", 15f, Ink, new Vector2(0f, 0f), new Vector2(100, 22), new Vector2(56, 472));
+        var talk = Label(button.gameObject, "Talk", "TALKING", 18f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size, 40), bold: true);
+        var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", size * 0.16f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size - 8, 60), bold: true);
+        var hint = Label(canvas, "TalkHint", "Voice chat", 15f, Ink, new Vector2(0f, 0f), new Vector2(100, 22), at + new Vector2(0f, size * 0.5f + 28f));
         muting.talk = talk.gameObject;
         muting.noTalk = quiet.gameObject;
         muting.msg = hint.gameObject;

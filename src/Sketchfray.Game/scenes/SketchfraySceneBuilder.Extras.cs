@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sketchfray.Engine.Core;
 using Sketchfray.Game.Round;
 
@@ -10,6 +11,7 @@ public static partial class SketchfraySceneBuilder
     {
         var headset = World.Current.Get<GameBootOptions>()?.Headset ?? false;
         if (headset || vars.mobileUI == null) return;
-        LauncherSceneBuilder.TalkButton(vars.mobileUI);
+        // Left, above the emote button.
+        LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(85, 390), 110f);
     }
 }
