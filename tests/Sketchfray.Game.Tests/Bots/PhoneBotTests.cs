@@ -142,7 +142,9 @@ public sealed class PhoneBotTests
         {
             Assert.All(brains, b => Assert.Equal(0, b.rightGuessesSent));
             Assert.All(brains, b => Assert.True(b.guessesSent >= 4, $"{b.botName} guessed only {b.guessesSent} times"));
-            Assert.All(brains, b => Assert.Equal(0, totals.GetValueOrDefault(b.botName)));
+            // Nobody gains; a wrong guess in a double-jeopardy drawing (which the round's roll may pick) costs 25.
+            Assert.All(brains, b => Assert.True(totals.GetValueOrDefault(b.botName) <= 0, $"{b.botName} scored {totals.GetValueOrDefault(b.botName)}"));
+            Assert.Equal(0, totals.GetValueOrDefault(Vornix.XR.MiniGames.GameManager.ArtistName));
             for (var d = 0; d < 2; d++) Assert.True(drawingEnds[d] - drawingStarts[d] >= 55, "a drawing nobody guessed ends on its clock");
         }
         Assert.Empty(party.Errors(headset));
