@@ -9,7 +9,7 @@ public static partial class SketchfraySceneBuilder
 {
     static partial void BuildVoiceExtras(Scene scene, VariableHolder vars)
     {
-        var headset = World.Current.Get<GameBootOptions>()?.Headset ?? false;
+        var headset = Vornix.XR.MiniGames.GameManager.Instance?.newVRPlug ?? World.Current.Get<GameBootOptions>()?.Headset ?? false;
         if (headset || vars.mobileUI == null) return;
         // Left, above the emote button.
         LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(85, 390), 110f);
