@@ -147,14 +147,20 @@ public static partial class LauncherSceneBuilder
     static void BuildOptionButton(GameObject root)
     {
         RectTransform.Of(root).sizeDelta = new Vector2(120, 150);
-        var frame = root.Add<Image>();
-        frame.color = new Color(1f, 1f, 1f, 0f);
-        frame.cornerRadius = 16f;
+        var hitArea = root.Add<Image>();
+        hitArea.color = new Color(1f, 1f, 1f, 0f);
         var button = root.Add<Button>();
-        button.targetGraphic = frame;
+        button.targetGraphic = hitArea;
         var option = root.Add<AvatarOption>();
-        option.frame = frame;
         option.btn = button;
+        // The holder's frame rings the face only: the rows of the grid sit closer than a whole button, and a frame
+        // the size of the button covered the names and the row below.
+        var ring = LobbyUi.Rect(root, "Frame", new Vector2(0.5f, 0.62f), new Vector2(100, 100));
+        var frame = ring.Add<Image>();
+        frame.color = new Color(1f, 1f, 1f, 0f);
+        frame.cornerRadius = 22f;
+        frame.raycastTarget = false;
+        option.frame = frame;
 
         var face = LobbyUi.Rect(root, "Picture", new Vector2(0.5f, 0.62f), new Vector2(84, 84));
         var pic = face.Add<Image>();
