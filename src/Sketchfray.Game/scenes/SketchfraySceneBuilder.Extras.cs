@@ -11,7 +11,7 @@ public static partial class SketchfraySceneBuilder
     {
         var headset = Vornix.XR.MiniGames.GameManager.Instance?.newVRPlug ?? World.Current.Get<GameBootOptions>()?.Headset ?? false;
         if (headset || vars.mobileUI == null) return;
-        // Left, above the emote button.
-        LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(85, 390), 110f);
+        // Upper left, below the round status and above the info panel: the lower left holds the emote panel.
+        LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(80, 970), 100f);
     }
 }
