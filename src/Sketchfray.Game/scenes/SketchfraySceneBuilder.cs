@@ -95,11 +95,11 @@ public static partial class SketchfraySceneBuilder
         feed.messageField = messageField;
         feed.sendButton = sendButton;
         var spawn = new GameObject(world, "MessageSpawn");
-        // Lower left, under the info panel and turned to the artist; drawn at half size so the stacked lines stay
-        // clear of the panel, the easel and the left mascot.
-        spawn.transform.position = new Vector3(-1.36f, 0.88f, 1.54f);
+        // Left, between the info panel and the easel, turned to the artist and drawn small: the newest lines read
+        // above the easel and the left mascot's tag, older ones slide up behind the panel (which stands a little nearer).
+        spawn.transform.position = new Vector3(-1.45f, 1.61f, 1.6f);
         spawn.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
-        spawn.transform.localScale = new Vector3(0.5f);
+        spawn.transform.localScale = new Vector3(0.45f);
         feed.messageSpawn = spawn.transform;
         var ding = feedObject.Add<AudioSource>();
         ding.playOnAwake = false;
@@ -242,18 +242,19 @@ public static partial class SketchfraySceneBuilder
     static void BuildInSpaceCanvas(World world, VariableHolder vars)
     {
         // Upper left, below the desktop round counter: whole and nearly face-on from the artist's seat.
-        var canvas = Ui.WorldCanvas(world, "VRCanvas", new Vector2(900f, 620f), 0.001f);
-        canvas.transform.position = new Vector3(-1.38f, 2.0f, 1.54f);
+        var canvas = Ui.WorldCanvas(world, "VRCanvas", new Vector2(900f, 440f), 0.001f);
+        canvas.transform.position = new Vector3(-1.38f, 2.15f, 1.54f);
         canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
-        var panel = Ui.Panel(canvas.transform, "VRCanvasInSpace", Night, 36f, 8f);
+        // Opaque, so the guess feed's older lines passing behind it never show through the text.
+        var panel = Ui.Panel(canvas.transform, "VRCanvasInSpace", new Color(Night.r, Night.g, Night.b, 1f), 36f, 8f);
         panel.rectTransform.Stretch();
         var mystery = Ui.Label(canvas.transform, "VRMysteryText", "", 46f, TextAlignment.Top, Color.white);
-        mystery.rectTransform.Stretch(30, 30, 30, 330);
+        mystery.rectTransform.Stretch(30, 30, 24, 230);
         var bench = Ui.Label(canvas.transform, "BenchText", "", 42f, TextAlignment.Center, Sun);
-        bench.rectTransform.Stretch(30, 30, 250, 120);
+        bench.rectTransform.Stretch(30, 30, 170, 110);
         bench.bold = true;
         var timer = Ui.Label(canvas.transform, "VRTimerText", "", 70f, TextAlignment.Bottom, Color.white);
-        timer.rectTransform.Stretch(30, 30, 480, 20);
+        timer.rectTransform.Stretch(30, 30, 320, 16);
         vars.VRCanvas = canvas.gameObject;
         vars.VRmysteryText = mystery;
         vars.VRCanvasBenchText = bench;
@@ -265,17 +266,17 @@ public static partial class SketchfraySceneBuilder
     {
         // Right of the whiteboard, under the clock and above the right mascot; turned half-way to the artist's seat
         // so the whole board, points column included, is in view.
-        var canvas = Ui.WorldCanvas(world, "Scoreboard", new Vector2(900f, 620f), 0.0012f);
-        canvas.transform.position = new Vector3(1.67f, 1.55f, 1.9f);
+        var canvas = Ui.WorldCanvas(world, "Scoreboard", new Vector2(720f, 500f), 0.0015f);
+        canvas.transform.position = new Vector3(1.67f, 1.63f, 1.9f);
         canvas.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         canvas.gameObject.tag = "scoreManager";
         var panel = Ui.Panel(canvas.transform, "Board", Paper, 36f, 8f);
         panel.rectTransform.Stretch();
         var title = Ui.Label(canvas.transform, "Title", "Scoreboard", 48f, TextAlignment.Center, Grape);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860f, 70f), new Vector2(0f, -12f));
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 70f), new Vector2(0f, -12f));
         title.bold = true;
         var board = canvas.gameObject.Add<DisplayScoreboard>();
-        Columns(canvas.transform, board, top: 130f, width: 900f);
+        Columns(canvas.transform, board, top: 130f, width: 720f);
         board.fontSize = 34f;
         board.rowHeight = 54f;
         return board;
