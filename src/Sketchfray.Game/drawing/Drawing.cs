@@ -121,10 +121,7 @@ public sealed class Drawing : Behaviour, IOnSerialize
         else if (draw && interactionDown && currentLine != null)
         {
             if (aS != null) aS.volume = GetDrawingSpeed(tip);
-            currentLine.SetPosition(numDown, tip);
-            numDown++;
-            currentLine.positionCount = numDown + 1;
-            currentLine.SetPosition(numDown, tip);
+            StrokeGrowth.Extend(currentLine, ref numDown, tip);
         }
         else if (drawEnd && interactionDown)
         {
@@ -215,10 +212,7 @@ public sealed class Drawing : Behaviour, IOnSerialize
         }
         pointToAdd = p;
         if (!Draw3dOngoing || currentLine == null) return;
-        currentLine.SetPosition(numDown, pointToAdd);
-        numDown++;
-        currentLine.positionCount = numDown + 1;
-        currentLine.SetPosition(numDown, pointToAdd);
+        StrokeGrowth.Extend(currentLine, ref numDown, pointToAdd);
     }
 
     [Rpc]

@@ -129,10 +129,7 @@ public sealed class DrawingXR : Behaviour, IOnSerialize
         if (grabDown >= PressPoint && interactionDown && currentLine != null)
         {
             if (aS != null) aS.volume = GetDrawingSpeed(tip);
-            currentLine.SetPosition(numDown, tip);
-            numDown++;
-            currentLine.positionCount = numDown + 1;
-            currentLine.SetPosition(numDown, tip);
+            StrokeGrowth.Extend(currentLine, ref numDown, tip);
         }
         else if (grabDown >= PressPoint && !interactionDown)
         {
@@ -265,10 +262,7 @@ public sealed class DrawingXR : Behaviour, IOnSerialize
         }
         pointToAdd = p;
         if (!Draw3dOngoing || currentLine == null) return;
-        currentLine.SetPosition(numDown, pointToAdd);
-        numDown++;
-        currentLine.positionCount = numDown + 1;
-        currentLine.SetPosition(numDown, pointToAdd);
+        StrokeGrowth.Extend(currentLine, ref numDown, pointToAdd);
     }
 
     [Rpc]
