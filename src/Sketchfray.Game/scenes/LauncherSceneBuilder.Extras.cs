@@ -66,14 +66,14 @@ public static partial class LauncherSceneBuilder
         });
     }
 
-    /// <summary>The phone's push-to-talk button, with its talk and quiet faces and a first-use hint.</summary>
+    /// <summary>The phone's push-to-talk button (<paramref name="at"/>: its lower left corner), with its talk and quiet faces and a first-use hint above.</summary>
     internal static Muting TalkButton(GameObject canvas, Vector2 at, float size)
     {
         var button = Button(canvas, "TalkButton", "", new Vector2(0f, 0f), new Vector2(size, size), at, Accent2);
         var muting = button.gameObject.Add<Muting>();
         var talk = Label(button.gameObject, "Talk", "TALKING", 18f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size, 40), bold: true);
         var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", size * 0.16f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size - 8, 60), bold: true);
-        var hint = Label(canvas, "TalkHint", "Voice chat", 15f, Ink, new Vector2(0f, 0f), new Vector2(100, 22), at + new Vector2(0f, size * 0.5f + 28f));
+        var hint = Label(canvas, "TalkHint", "Voice chat", 15f, Ink, new Vector2(0f, 0f), new Vector2(100, 22), at + new Vector2(0f, size + 6f));
         muting.talk = talk.gameObject;
         muting.noTalk = quiet.gameObject;
         muting.msg = hint.gameObject;

@@ -11,7 +11,7 @@ public static partial class SketchfraySceneBuilder
     {
         var headset = Vornix.XR.MiniGames.GameManager.Instance?.newVRPlug ?? World.Current.Get<GameBootOptions>()?.Headset ?? false;
         if (headset || vars.mobileUI == null) return;
-        // Upper left, below the round status and above the info panel: the lower left holds the emote panel.
-        LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(80, 970), 100f);
+        // Top, in the gap between the round status and the timer: the lower corners hold the emote and powerup panels.
+        LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(387, 940), 100f);
     }
 }
