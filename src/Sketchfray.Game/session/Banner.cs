@@ -24,6 +24,11 @@ public sealed class Banner : Behaviour
     public const float ReturnAfterGrabSeconds = 3f;
     /// <summary>The kit's attachment flags: snap on attach, detach others, from the other hand, parent to the hand, kinematic while held.</summary>
     public const AttachmentFlags KitFlags = (AttachmentFlags)47;
+    /// <summary>
+    /// Seconds in which a second report of a hit on the same mascot is the same hit: a trigger and the distance
+    /// test may both see one swing, and no real swing comes back faster.
+    /// </summary>
+    public const float SameHitSeconds = 0.2f;
     /// <summary>Seconds a banned client has to leave by itself before the service drops it.</summary>
     public const float KickGraceSeconds = 1.5f;
 
@@ -53,6 +58,8 @@ public sealed class Banner : Behaviour
 
     // Which mascots the head is inside now: a hit is the entry, as a trigger's would be.
     readonly bool[] _inside = new bool[AvatarChoose.MascotCount];
+    GameObject? _lastHit;
+    float _lastHitAt = float.NegativeInfinity;
 
     public override void Start()
     {
@@ -148,6 +155,9 @@ public sealed class Banner : Behaviour
     public void hitMascot(GameObject mascot)
     {
         if (!Network.IsMasterClient) return;
+        if (mascot == _lastHit && Time.time - _lastHitAt < SameHitSeconds) return;
+        _lastHit = mascot;
+        _lastHitAt = Time.time;
         if (aS != null && aS.clip != null) aS.Play();
         if (mascot.name == prevPlayerName && HasTarget)
         {

@@ -167,7 +167,7 @@ public sealed class BanHammerTests
         party.Run(0.1);
         Assert.Equal(Banner.MarkText, Tag(headset, "Ann"));
         SwingTo(-1.5f);
-        party.Run(0.1);
+        party.Run(0.3);
         SwingTo(-0.2f);
         party.Run(0.1);
         SwingTo(-0.2f);
@@ -181,5 +181,23 @@ public sealed class BanHammerTests
         party.Run(5.5);
         Assert.False(hammer.thrown);
         Assert.True(Do(headset, () => hammer.rB!.isKinematic));
+    }
+
+    [Fact]
+    public void One_swing_seen_twice_in_a_moment_is_one_hit()
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = ExtrasParty.Room(party, "Ann");
+        // A trigger and the distance test both report the same swing.
+        Hit(headset, "Ann");
+        Hit(headset, "Ann");
+        party.Run(0.1);
+        Hit(headset, "Ann");
+        Assert.Empty(Gm(headset)!.bannedPlayers);
+        Assert.Equal(Banner.MarkText, Tag(headset, "Ann"));
+        party.Run(0.3);
+        Hit(headset, "Ann");
+        Assert.Contains("id-Ann", Gm(headset)!.bannedPlayers);
+        party.RunUntil("Ann is out", () => NetOf(phones[0]).State == ClientState.Disconnected);
     }
 }
