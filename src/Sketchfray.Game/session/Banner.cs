@@ -115,6 +115,8 @@ public sealed class Banner : Behaviour
     /// <summary>A collider of a mascot entered the hammer's trigger.</summary>
     public override void OnTriggerEnter(Physics.Collider other)
     {
+        // A hammer resting on its stand hits nobody.
+        if (!attached && !thrown) return;
         var mascot = MascotAbove(other.transform);
         if (mascot != null) hitMascot(mascot);
     }
