@@ -95,7 +95,8 @@ public sealed class AvatarChoose : Behaviour
         var size = rect.sizeDelta;
         var column = index % 4;
         var row = index / 4;
-        rect.Place(new Vector2((column + 0.5f) / 4f, 1f - (row + 0.5f) / 2f), size);
+        // Centred on its cell: a pivot at the anchor would slide each button towards the grid's middle and overlap rows.
+        rect.Place(new Vector2((column + 0.5f) / 4f, 1f - (row + 0.5f) / 2f), size, default, new Vector2(0.5f, 0.5f));
         optionScale = option.transform.localScale;
     }
 
