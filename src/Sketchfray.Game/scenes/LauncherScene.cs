@@ -214,7 +214,7 @@ public static partial class LauncherSceneBuilder
         chooser.infoText = Label(top, "Info", "Pick an avatar.", 30f, Ink, new Vector2(0.5f, 0.68f), new Vector2(500, 44), bold: true);
         chooser.roomCodeMobileDisplay = Label(top, "RoomCode", "", 22f, Muted, new Vector2(0.5f, 0.3f), new Vector2(500, 36));
         launcher.mobileRoomCodeDisplay = chooser.roomCodeMobileDisplay;
-        launcher.roomCodeDisplay = Label(pick, "RoomCodeDisplay", "", 18f, Muted, new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 350));
+        launcher.roomCodeDisplay = Label(pick, "RoomCodeDisplay", "", 18f, Muted, new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 334)); // below the mascot's feet
         gm.mobileRoomCodeDisplay = chooser.roomCodeMobileDisplay;
         var grid = Rect(pick, "OptionsGrid", new Vector2(0.5f, 0f), new Vector2(520, 330), new Vector2(0, 12));
         Panel(grid, new Color(1f, 1f, 1f, 0.9f), 24f);
