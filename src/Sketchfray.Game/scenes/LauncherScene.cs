@@ -404,10 +404,16 @@ public static partial class LauncherSceneBuilder
         }
         if (!headset) controls.SetActive(false);
         // The headset panel mirrors the match's own counters; the phone host's bar stays bound as roundsUI/drawingsUI.
-        rounds.text = gm.roundNum.ToString();
-        drawings.text = gm.drawingNum.ToString();
-        gm.roundsUIMobile = headset ? rounds : null;
-        gm.drawingsUIMobile = headset ? drawings : null;
+        // Back from a match, the session manager that survived holds the options; this scene's copy will destroy itself.
+        foreach (var session in new[] { gm, GameManager.Instance })
+        {
+            if (session == null) continue;
+            session.roundsUIMobile = headset ? rounds : null;
+            session.drawingsUIMobile = headset ? drawings : null;
+        }
+        var live = GameManager.Instance ?? gm;
+        rounds.text = live.roundNum.ToString();
+        drawings.text = live.drawingNum.ToString();
 
         // The VR settings panel (the instance named "VR") with its volume buttons.
         var settingsBoard = new GameObject("VRSettingsBoard");

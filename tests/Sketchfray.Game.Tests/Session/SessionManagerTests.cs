@@ -161,8 +161,25 @@ public sealed class SessionManagerTests
         Assert.True(NetOf(host).CurrentRoom!.IsOpen);
         Assert.Equal("Room Code: " + code, Do(ann, () => Get<Launcher>(ann).roomCodeDisplay!.text));
         Assert.Equal(4, Gm(ann)!.avatars["Ann"]);
+        Assert.Equal(4, Gm(host)!.drawingNum); // the options chosen for the last match stand for the next
         Assert.Single(Do(ann, () => ann.FindObjectsOfType<GameManager>(true)));
         Assert.False(Gm(host)!.loadingLevel);
+    }
+
+    [Fact]
+    public void Back_in_the_lobby_the_headsets_match_panel_shows_and_changes_the_options_that_stand()
+    {
+        using var party = InMemory();
+        var (headset, _, _) = Room(party, "Ann");
+        Do(headset, () => Gm(headset)!.DrawingsModifier(false));     // 3 -> 2
+        Do(headset, () => Network.LoadLevel("Launcher"));            // as the match's end does
+        party.RunUntil("the lobby again", () => SceneOf(headset) == "Launcher" && Gm(headset) != null);
+        party.Run(1);
+        var gm = Gm(headset)!;
+        Assert.Equal(2, gm.drawingNum);
+        Assert.Equal("2", gm.drawingsUIMobile!.text);
+        Do(headset, () => gm.DrawingsModifier(true));
+        Assert.Equal("3", gm.drawingsUIMobile!.text);                // bound to the new lobby's label, not the old one
     }
 
     [Fact]
