@@ -19,10 +19,7 @@ public class GameSceneDrawingTests
         var artist = party.AddHeadset();
         var phone = party.AddPhones(1)[0];
         party.Start();
-        artist.Net(() => Network.Instantiate(DrawingTemplates.Rig, new Vector3(0f, 0f, -0.2f), Quaternion.Identity));
-        party.RunUntil("the phone has the artist's hands",
-            () => phone.Net(() => phone.World.AllObjects().Any(o => o.name == DrawingTemplates.RightHandNetwork + "(Clone)" && o.transform.parent != null)), 5);
-        party.Run(1.0);   // the creative space reaches the pens
+        party.PlaceArtistRig(artist, phone);
         return (party, artist, phone);
     }
 

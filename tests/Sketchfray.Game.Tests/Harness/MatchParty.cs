@@ -191,6 +191,34 @@ public sealed class MatchParty : IDisposable
     public void RunUntilAll<T>(double seconds) where T : Sketchfray.Game.Round.PictionaryManagerState =>
         RunUntil($"every client in {typeof(T).Name}", () => _clients.All(c => c.Has<T>()), seconds);
 
+    /// <summary>
+    /// The quickest road into the first drawing: every phone presses ready in prompt entry, the master picks prompt
+    /// <paramref name="prompt"/>, and every client has been drawing for a second. Returns the word (trimmed).
+    /// </summary>
+    public string RunIntoFirstDrawing(int prompt = 0)
+    {
+        RunUntilAll<Sketchfray.Game.Round.PMPromptEnterState>(10);
+        foreach (var c in _clients) if (!c.IsHeadset) c.Ready();
+        RunUntil("prompt choice", () => Master.Has<Sketchfray.Game.Round.PictionaryManagerChoosingState>(), 5);
+        Step();
+        var word = Master.ChoosePrompt(prompt).Trim();
+        RunUntil("every client drawing", () => _clients.All(c => c.State is Sketchfray.Game.Round.PictionaryManagerDrawingState), 5);
+        Run(1);
+        return word;
+    }
+
+    /// <summary>
+    /// Places the artist's networked rig in the game scene and runs until <paramref name="watcher"/> has the artist's
+    /// hands and the pens have their creative space.
+    /// </summary>
+    public void PlaceArtistRig(MatchClient artist, MatchClient watcher)
+    {
+        artist.Net(() => Network.Instantiate(Sketchfray.Game.Drawing.DrawingTemplates.Rig, new System.Numerics.Vector3(0f, 0f, -0.2f), System.Numerics.Quaternion.Identity));
+        RunUntil("the phone has the artist's hands",
+            () => watcher.Net(() => watcher.World.AllObjects().Any(o => o.name == Sketchfray.Game.Drawing.DrawingTemplates.RightHandNetwork + "(Clone)" && o.transform.parent != null)), 5);
+        Run(1.0);   // the creative space reaches the pens
+    }
+
     /// <summary>Whether every client's active scene has this name.</summary>
     public bool AllIn(string scene) => _clients.All(c => c.Scene == scene);
 

@@ -12,13 +12,7 @@ public sealed class GuessFeedTests
         var artist = party.AddHeadset();
         var phones = party.AddPhones(2);
         party.Start();
-        party.RunUntilAll<PMPromptEnterState>(10);
-        foreach (var p in phones) p.Ready();
-        party.RunUntil("prompt choice", () => artist.Has<PictionaryManagerChoosingState>(), 5);
-        party.Step();
-        var word = artist.ChoosePrompt(0).Trim();
-        party.RunUntil("every client drawing", () => party.Clients.All(c => c.State is PictionaryManagerDrawingState), 5);
-        party.Run(1);
+        var word = party.RunIntoFirstDrawing();
         return (party, artist, phones, word);
     }
 

@@ -168,13 +168,7 @@ public sealed class MatchFlowTests
         var artist = party.AddHeadset();
         var phones = party.AddPhones(2);
         party.Start();
-        party.RunUntilAll<PMPromptEnterState>(10);
-        foreach (var p in phones) p.Ready();
-        party.RunUntil("prompt choice", () => artist.Has<PictionaryManagerChoosingState>(), 5);
-        party.Step();
-        artist.ChoosePrompt(0);
-        party.RunUntil("every client drawing", () => party.Clients.All(c => c.State is PictionaryManagerDrawingState), 5);
-        party.Run(1);
+        party.RunIntoFirstDrawing();
         artist.Raise(PictionaryManager.UPDATE_PROMPT_CHOSEN, [true]); // as a crossed time-out leaves it
         party.Run(0.5);
         foreach (var p in phones) p.Type(artist.Manager.currentWord);

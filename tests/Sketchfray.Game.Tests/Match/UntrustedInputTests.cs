@@ -15,13 +15,7 @@ public sealed class UntrustedInputTests
         var artist = party.AddHeadset();
         var phones = party.AddPhones(2);
         party.Start();
-        party.RunUntilAll<PMPromptEnterState>(10);
-        foreach (var p in phones) p.Ready();
-        party.RunUntil("the artist in prompt choice", () => artist.Has<PictionaryManagerChoosingState>(), 5);
-        party.Step();
-        artist.ChoosePrompt(0);
-        party.RunUntil("every client drawing", () => party.Clients.All(c => c.State is PictionaryManagerDrawingState), 5);
-        party.Run(1);
+        party.RunIntoFirstDrawing();
         return (party, artist, phones);
     }
 
