@@ -30,6 +30,30 @@ public static class DrawingTemplates
     public static readonly Color PenBody = new(0.16f, 0.18f, 0.24f);
     public const float WhiteboardStrokeWidth = 0.012f;
 
+    /// <summary>The small palette of the lobby and the tutorial: four paints and water.</summary>
+    public static readonly (string Name, Color Colour, bool Water)[] Palette =
+    [
+        ("Red", new Color(0.93f, 0.2f, 0.22f), false), ("Yellow", new Color(1f, 0.87f, 0.15f), false),
+        ("Blue", new Color(0.18f, 0.42f, 0.95f), false), ("Green", new Color(0.2f, 0.72f, 0.35f), false),
+        ("Water", new Color(0.75f, 0.9f, 1f), true),
+    ];
+
+    /// <summary>Makes a pot a paint pot a pen dips into: a trigger, a touchable interactable, its dip sound and paint.</summary>
+    public static Paint MakePaintPot(GameObject pot, Color colour, bool water, List<AudioClip>? clips = null)
+    {
+        var trigger = pot.GetComponent<Collider>() ?? pot.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        pot.AddComponent<XRSimpleInteractable>();
+        var sound = pot.AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        sound.clip = DrawingSounds.Dip;
+        var paint = pot.AddComponent<Paint>();
+        paint.water = water;
+        paint.defColor = water ? Color.white : colour;
+        paint.aCs = water ? [] : clips ?? [DrawingSounds.Dip, DrawingSounds.Dip2];
+        return paint;
+    }
+
     [TemplateSource]
     public static void Register(World world)
     {

@@ -34,27 +34,13 @@ public static partial class LauncherSceneBuilder
         stand.transform.position = new Vector3(-0.45f, 0f, 0.3f);
         DrawingTemplates.Part(stand.transform, PrimitiveType.Cylinder, "Post", new Vector3(0f, 0.6f, 0f), new Vector3(0.06f, 0.6f, 0.06f), new Color(0.52f, 0.34f, 0.22f));
         DrawingTemplates.Part(stand.transform, PrimitiveType.Cube, "Tray", new Vector3(0f, 1.17f, 0f), new Vector3(0.8f, 0.03f, 0.18f), new Color(0.72f, 0.5f, 0.32f));
-        (string Name, Color Colour, bool Water)[] pots =
-        [
-            ("Red", new Color(0.93f, 0.2f, 0.22f), false), ("Yellow", new Color(1f, 0.87f, 0.15f), false),
-            ("Blue", new Color(0.18f, 0.42f, 0.95f), false), ("Green", new Color(0.2f, 0.72f, 0.35f), false),
-            ("Water", new Color(0.75f, 0.9f, 1f), true),
-        ];
+        var pots = DrawingTemplates.Palette;
         for (var i = 0; i < pots.Length; i++)
         {
             var (name, colour, water) = pots[i];
             var pot = DrawingTemplates.Part(stand.transform, PrimitiveType.Cylinder, name + "Paint", new Vector3(-0.32f + i * 0.16f, 1.22f, 0f),
                 new Vector3(0.075f, 0.03f, 0.075f), colour);
-            var trigger = pot.GetComponent<Collider>() ?? pot.AddComponent<BoxCollider>();
-            trigger.isTrigger = true;
-            pot.AddComponent<XRSimpleInteractable>();
-            var sound = pot.AddComponent<AudioSource>();
-            sound.playOnAwake = false;
-            sound.clip = DrawingSounds.Dip;
-            var paint = pot.AddComponent<Paint>();
-            paint.water = water;
-            paint.defColor = water ? Color.white : colour;
-            paint.aCs = water ? [] : [DrawingSounds.Dip, DrawingSounds.Dip2];
+            DrawingTemplates.MakePaintPot(pot, colour, water);
         }
     }
 }

@@ -196,12 +196,7 @@ public static partial class LauncherSceneBuilder
             .GetComponent<Collider>()!.enabled = false;
         DrawingTemplates.Part(tray.transform, PrimitiveType.Cube, "Tray", new Vector3(0f, -0.03f, 0f), new Vector3(0.7f, 0.03f, 0.18f), new Color(0.72f, 0.5f, 0.32f))
             .GetComponent<Collider>()!.enabled = false;
-        (string Name, Color Colour, bool Water)[] colours =
-        [
-            ("Red", new Color(0.93f, 0.2f, 0.22f), false), ("Yellow", new Color(1f, 0.87f, 0.15f), false),
-            ("Blue", new Color(0.18f, 0.42f, 0.95f), false), ("Green", new Color(0.2f, 0.72f, 0.35f), false),
-            ("Water", new Color(0.75f, 0.9f, 1f), true),
-        ];
+        var colours = DrawingTemplates.Palette;
         var pots = new List<Paint>();
         for (var i = 0; i < colours.Length; i++)
         {
@@ -216,16 +211,7 @@ public static partial class LauncherSceneBuilder
             outline.color = Color.white;
             outline.width = 5f;
             outline.enabled = false;
-            var trigger = pot.GetComponent<Collider>() ?? pot.AddComponent<BoxCollider>();
-            trigger.isTrigger = true;
-            pot.AddComponent<XRSimpleInteractable>();
-            var sound = pot.AddComponent<AudioSource>();
-            sound.playOnAwake = false;
-            sound.clip = DrawingSounds.Dip;
-            var paint = pot.AddComponent<Paint>();
-            paint.water = water;
-            paint.defColor = water ? Color.white : colour;
-            paint.aCs = water ? [] : [DrawingSounds.Dip, DrawingSounds.Dip2];
+            var paint = DrawingTemplates.MakePaintPot(pot, colour, water);
             paint.tutorial = tutorial;
             paint.highlightObject = outline;
             pots.Add(paint);

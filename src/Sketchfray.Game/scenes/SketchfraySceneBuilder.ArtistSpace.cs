@@ -162,16 +162,7 @@ public static partial class SketchfraySceneBuilder
         var pot = Part(table, PrimitiveType.Cylinder, name, position, new Vector3(0.12f, 0.05f, 0.12f), colour);
         pot.GetComponent<MeshRenderer>()!.sharedMaterial!.SetColor(Material.BaseColor, colour);
         Part(pot.transform, PrimitiveType.Cylinder, "Rim", new Vector3(0f, 0.6f, 0f), new Vector3(1.12f, 0.2f, 1.12f), Color.white);
-        var trigger = pot.GetComponent<Collider>() ?? pot.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        pot.AddComponent<XRSimpleInteractable>();
-        var sound = pot.AddComponent<AudioSource>();
-        sound.playOnAwake = false;
-        sound.clip = DrawingSounds.Dip;
-        var paint = pot.AddComponent<Paint>();
-        paint.water = water;
-        paint.defColor = water ? Color.white : colour;
-        paint.aCs = water ? [] : clips;
+        DrawingTemplates.MakePaintPot(pot, colour, water, clips);
     }
 
     static void BuildEasel(World world, Transform penLines)
