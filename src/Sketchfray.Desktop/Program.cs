@@ -1,4 +1,3 @@
-using System.Reflection;
 using Sketchfray.Desktop;
 using Sketchfray.Desktop.Demo;
 using Sketchfray.Engine.Core;
@@ -82,8 +81,7 @@ namespace Sketchfray.Desktop
 
         static int RunWindow(CommandLine cmd, bool headset, DesktopSettings? settings, InputScript? script)
         {
-            var useDemo = cmd.demo || !GameHasScenes();
-            if (useDemo && !cmd.demo) Log.Info("The game's scenes are not in this build yet: showing the demo scene");
+            var useDemo = cmd.demo;
             using var embedded = headset && !useDemo && settings?.serviceHost == null ? StartEmbeddedService(settings) : null;
             var options = new FrontEndOptions
             {
@@ -145,39 +143,12 @@ namespace Sketchfray.Desktop
             JoinCode = join,
         };
 
-        static bool GameHasScenes()
-        {
-            try
-            {
-                var probe = new World("probe", new VirtualClock()) { LogToConsole = false };
-                Sketchfray.Game.Scenes.GameContent.Register(probe);
-                return probe.Scenes.Count > 0;
-            }
-            catch (Exception e)
-            {
-                Log.Error($"The game's content failed to register: {e.Message}");
-                return false;
-            }
-        }
-
-        /// <summary>The room service lives in the Net project; it is looked up by name so this build runs before it lands.</summary>
         static int RunServer(string[] args)
         {
-            var host = Type.GetType("Sketchfray.Net.Server.ServerHost, Sketchfray.Net");
-            var run = host?.GetMethod("RunFromCommandLine", BindingFlags.Public | BindingFlags.Static, [typeof(string[])]);
-            if (run == null)
+            try { return Sketchfray.Net.Server.ServerHost.RunFromCommandLine(args); }
+            catch (Exception e)
             {
-                Console.Error.WriteLine("sketchfray: the room service is not part of this build yet");
-                return 2;
-            }
-            try
-            {
-                var result = run.Invoke(null, [args]);
-                return result is int code ? code : 0;
-            }
-            catch (TargetInvocationException e)
-            {
-                Console.Error.WriteLine($"sketchfray: the room service stopped: {e.InnerException?.Message}");
+                Console.Error.WriteLine($"sketchfray: the room service stopped: {e.Message}");
                 return 1;
             }
         }
