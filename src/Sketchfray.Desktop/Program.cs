@@ -11,21 +11,20 @@ namespace Sketchfray.Desktop
     {
         public static int Run(string[] args)
         {
-            // The party and the bots read their own options (Party/PartyOptions).
-            if (args.Length > 0 && args[0] is "party" or "bots") return Party.PartyCommand.Run(args[0], args[1..]);
             CommandLine cmd;
             try { cmd = CommandLine.Parse(args); }
             catch (FormatException e)
             {
                 Console.Error.WriteLine($"sketchfray: {e.Message}");
-                Console.Error.WriteLine(CommandLine.Usage);
+                Console.Error.WriteLine(UsageFor(args));
                 return 2;
             }
             if (cmd.help)
             {
-                Console.WriteLine(CommandLine.Usage);
+                Console.WriteLine(UsageFor(args));
                 return 0;
             }
+            if (cmd.command is "party" or "bots") return Party.PartyCommand.Run(cmd);
             if (cmd.command == "server") return RunServer(cmd.rest);
 
             using var fileLog = OpenLog(cmd.command);
@@ -47,6 +46,13 @@ namespace Sketchfray.Desktop
             }
 
             return RunWindow(cmd, cmd.command != "phone", settings, script);
+        }
+
+        /// <summary>The usage of the command the user named, or of every command.</summary>
+        static string UsageFor(string[] args)
+        {
+            var named = args.Length > 0 ? args[0].ToLowerInvariant() : "help";
+            return CommandLine.Commands.Contains(named) && named != "help" ? CommandLine.UsageOf(named) : CommandLine.Usage;
         }
 
         static FileLogSink? OpenLog(string command)
