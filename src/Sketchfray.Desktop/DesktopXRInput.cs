@@ -181,6 +181,9 @@ internal sealed class DesktopXRInput : IXRInputSource
     /// <summary>Farthest a click reaches for a control; the room's far wall is nearer.</summary>
     public const float MaxReach = 30f;
 
+    /// <summary>The largest thing a click presses; bigger trigger volumes are spaces a hand works inside.</summary>
+    public const float MaxControlSize = 1f;
+
     void UpdateReach(DeviceFrame d, bool gripHeld, bool gripPressed, float dt)
     {
         if (_reach != null)
@@ -214,6 +217,9 @@ internal sealed class DesktopXRInput : IXRInputSource
             // Solid props do not stop the reach: their colliders are rougher than what is drawn (the lobby's
             // stage box holds its buttons), and a hand reaches past them in a headset too.
             if (c == null || hit.distance < MinDepth || c.transform.root.gameObject.GetComponentInChildren<XRRig>(true) != null) continue;
+            // A volume a metre across (the whiteboard's drawing space) is a place to draw in, not a control.
+            var size = c.bounds.size;
+            if (Math.Max(size.X, Math.Max(size.Y, size.Z)) > MaxControlSize) continue;
             var interactable = c.GetComponentInParent<XRBaseInteractable>(true);
             if (grip && (interactable != null || c.attachedRigidbody != null)) return (hit.distance, true);
             if (c.isTrigger && TouchPressable(c)) return (hit.distance, false);

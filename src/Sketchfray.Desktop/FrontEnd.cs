@@ -94,7 +94,12 @@ internal sealed class FrontEnd
         {
             if (Raylib.WindowShouldClose()) break;
             var elapsed = fixedClock?.Now ?? Raylib.GetTime() - started;
-            if (_o.script != null)
+            if (world.Get<ISyntheticInput>() is { } synthetic)
+            {
+                devices.BeginFrame();
+                using (world.Enter()) synthetic.Drive(devices);
+            }
+            else if (_o.script != null)
             {
                 devices.BeginFrame();
                 _o.script.Apply(elapsed, devices, xr, f => pendingShot = f, () => quit = true);
@@ -104,7 +109,7 @@ internal sealed class FrontEnd
                 devices.ReadWindow();
                 if (devices.KeyPressed(KeyboardKey.Escape)) quit = true;
             }
-            var readsWindow = _o.script == null;
+            var readsWindow = _o.script == null && world.Get<ISyntheticInput>() == null;
             help.Update(devices, elapsed);
 
             var w = Raylib.GetScreenWidth();
@@ -261,4 +266,14 @@ internal static class Screenshot
             return false;
         }
     }
+}
+
+/// <summary>
+/// Input made up in the process (a test run's autopilot), fed to the window's devices in place of the real mouse
+/// and keyboard, so it reaches the game by the same road a player's does.
+/// </summary>
+internal interface ISyntheticInput
+{
+    /// <summary>Sets this frame's devices; the frame's edges are already cleared.</summary>
+    void Drive(DeviceFrame devices);
 }

@@ -122,8 +122,6 @@ internal static class PartyCommand
             screenshot = cmd.screenshot != null ? ShotOf(cmd.screenshot, "headset") : null,
             screenshotAfter = cmd.after,
             mute = o.mute,
-            // The autopilot's pictures show the game, not the controls card (it opens at start for a newcomer).
-            script = o.autopilot != null ? HideHelp() : null,
             settings = settings,
             beforeStep = () =>
             {
@@ -305,7 +303,8 @@ internal sealed class PartyHost : IDisposable
                 _fleet.Add(_o.bots, _code, name => _botBoot(name, null), _o);
                 return;
             }
-            if (_pressed && now - _pressAt < 20) return;
+            // A test run's autopilot clicks the button itself.
+            if (_o.autopilot != null || _pressed && now - _pressAt < 20) return;
             if (_headset.Scenes.Active.name != "Launcher" || _headset.FindObjectOfType<Launcher>(true) is not { bundleVersion: > 0 }) return;
             foreach (var b in _headset.FindObjectsOfType<VRStartButton>(true))
             {

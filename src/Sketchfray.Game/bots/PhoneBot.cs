@@ -172,12 +172,32 @@ public sealed class PhoneBot : Behaviour
         }
         if (state is not PictionaryManagerDrawingState || feed == null || feed.alreadyCorrect) return;
         if (pm.currentWord.Length == 0) return;
-        var right = Rng.Value < rightGuessChance;
+        // An empty or barely started board gives nothing to guess from: only wrong guesses until it has ink.
+        var right = InkMeters(world) >= MinInkMeters && Rng.Value < rightGuessChance;
         var guess = right ? pm.currentWord : WrongGuess(pm.currentWord);
         Type(feed, guess);
         _guesses++;
         if (right) _rightGuesses++;
         _nextAction = Time.time + Rng.Range(minGuessDelay, maxGuessDelay);
+    }
+
+    /// <summary>Stroke length, in metres, a drawing needs before a bot can guess it right (a small sketch).</summary>
+    public const float MinInkMeters = 0.5f;
+
+    /// <summary>How much has been drawn: the length of every stroke of the drawing, in metres.</summary>
+    public static float InkMeters(World world)
+    {
+        var total = 0f;
+        foreach (var root in world.FindAllByTag("Drawing"))
+        {
+            foreach (var line in root.GetComponentsInChildren<Sketchfray.Engine.Rendering.LineRenderer>(true))
+                for (var i = 1; i < line.positionCount; i++)
+                    total += System.Numerics.Vector3.Distance(line.GetPosition(i - 1), line.GetPosition(i));
+            // A tube stroke keeps no point list: its extent stands for its length.
+            foreach (var tube in root.GetComponentsInChildren<Sketchfray.Game.Drawing.MeshLineRenderer>(true))
+                if (tube.mesh is { vertexCount: > 0 } mesh) total += mesh.bounds.size.Length();
+        }
+        return total;
     }
 
     static string WrongGuess(string word)
