@@ -106,7 +106,8 @@ internal sealed class DesktopXRInput : IXRInputSource
         // Buttons go to the controlled hand; the other hand lets go. A click that reached a control presses it
         // by the touch (or by selecting it), never by drawing on it.
         controlled.trigger = scriptedTrigger ?? (d.held[0] && !_pressOnUi && _reach == null ? 1f : 0f);
-        controlled.grip = scriptedGrip ?? (gripHeld || _reach is { select: true } ? 1f : 0f);
+        // The grip closes a few frames after the hand arrives, once the toolkit sees it hovering there.
+        controlled.grip = scriptedGrip ?? (gripHeld || _reach is { select: true, held: >= SelectDelay } ? 1f : 0f);
         controlled.pinch = scriptedPinch ?? (d.KeyDown(KeyboardKey.F) ? 1f : controlled.trigger);
         controlled.primaryButton = d.KeyDown(KeyboardKey.X);
         controlled.secondaryButton = d.KeyDown(KeyboardKey.C);
@@ -173,7 +174,10 @@ internal sealed class DesktopXRInput : IXRInputSource
     Reach? _reach;
 
     /// <summary>Seconds a reach lasts at least, so a click shorter than a physics step still touches.</summary>
-    public const float MinReachSeconds = 0.15f;
+    public const float MinReachSeconds = 0.25f;
+
+    /// <summary>Seconds between the hand's arrival and the grip closing on what it reached.</summary>
+    public const float SelectDelay = 0.08f;
 
     /// <summary>How far in past the surface the hand goes, so its collider is inside the control's.</summary>
     const float TouchDepth = 0.03f;

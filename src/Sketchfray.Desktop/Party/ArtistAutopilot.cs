@@ -86,7 +86,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
                 if (!b.startBool && b.gameObject.activeInHierarchy && world.Scenes.Active.name == "Launcher"
                     && FindObjectOfType<Launcher>(true) is { bundleVersion: > 0 })
                 {
-                    ClickOn(b.transform.position);
+                    ClickOn(Centre(b.gameObject));
                     _next = now + 3f;
                     return;
                 }
@@ -102,7 +102,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
                 ? OptionCube("Drawings", gm.drawingNum > 2 ? "Minus" : "Plus")
                 : FindObjectOfType<TimerMinusChooser>(true)?.gameObject;
             if (cube == null) return;
-            ClickOn(cube.transform.position);
+            ClickOn(Centre(cube));
             _next = now + 0.8f;
             return;
         }
@@ -111,7 +111,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
         if (!Pictured(PartyPhase.Lobby, now - _seatedAt)) return;
         var start = StartButton();
         if (start == null) return;
-        ClickOn(start.transform.position);
+        ClickOn(Centre(start.gameObject));
         _startPresses++;
         _next = now + 1f;
         if (_startPresses >= 2) _step = Step.Started;
@@ -152,7 +152,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
             else if (_startPresses < 8 && !Busy && StartButton() is { } start && now - _stateSince > 3f)
             {
                 // A press the confirmation window swallowed: press again.
-                ClickOn(start.transform.position);
+                ClickOn(Centre(start.gameObject));
                 _startPresses++;
                 _stateSince = now;
             }
@@ -186,8 +186,8 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
                 if (_pickTries > 0 && _pickTries % 3 == 0) Log.Info($"The prompt sign '{pick.prompt}' did not take the click yet: clicking again");
                 _pickTries++;
                 // The signs stand behind the artist: turn round to them, click one, turn back to the board.
-                LookAt(pick.transform.position);
-                ClickOn(pick.transform.position);
+                LookAt(Centre(pick.gameObject));
+                ClickOn(Centre(pick.gameObject));
                 _chosenPrompt = pick.prompt;
                 _next = now + 1.5f;
                 break;
@@ -198,8 +198,8 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
                 // A dip in the red paint pot first, so the stroke stands out from the white board.
                 if (RedPot() is { } pot)
                 {
-                    LookAt(pot.transform.position);
-                    ClickOn(pot.transform.position);
+                    LookAt(Centre(pot.gameObject));
+                    ClickOn(Centre(pot.gameObject));
                 }
                 LookAt(_boardPoint);
                 Flower();
@@ -268,7 +268,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
         _input.Enqueue(d => { if (WindowPoint(worldPoint) is { } p) d.MoveTo(p); });
         _input.Enqueue(d => d.SetButton(0, true));
         _input.Enqueue(d => d.SetButton(0, false));
-        Idle(20);
+        Idle(6);
     }
 
     /// <summary>Turns the head to a world point by dragging with the right button, as far as the turn needs.</summary>
@@ -286,7 +286,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
             remaining = new Vector2(yaw, pitch) * (180f / MathF.PI) / DesktopXRInput.LookDegreesPerPixel;
             d.SetButton(1, true);
         });
-        const int Steps = 12;
+        const int Steps = 6;
         for (var i = 0; i < Steps; i++) _input.Enqueue(d => d.MoveTo(d.pointer + remaining / Steps));
         _input.Enqueue(d => d.SetButton(1, false));
         Idle(2);
@@ -297,7 +297,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
     /// <summary>A five-lobed flower dragged with the left button in the middle of the view, in the air.</summary>
     void Flower()
     {
-        const int Points = 150;
+        const int Points = 72;
         Vector2 At(int i, int w, int h)
         {
             var a = i / (float)Points * MathF.Tau;
@@ -314,6 +314,10 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
         _input.Enqueue(d => d.SetButton(0, false));
         Idle(10);
     }
+
+    /// <summary>The middle of what a player sees of a control: its collider's, or its own place.</summary>
+    static Vector3 Centre(GameObject go) =>
+        go.GetComponent<Sketchfray.Engine.Physics.Collider>() is { } c ? c.bounds.center : go.transform.position;
 
     Vector2? WindowPoint(Vector3 worldPoint)
     {

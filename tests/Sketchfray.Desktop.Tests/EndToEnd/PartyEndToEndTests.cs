@@ -72,6 +72,10 @@ public sealed class PartyEndToEndTests
         Assert.NotEmpty(logs);
         var errors = logs.SelectMany(File.ReadAllLines).Where(l => l.Contains(" Error [")).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
+        // The artist's clicks did the choosing: a prompt the clock chose means a click did not press its sign.
+        var lines = logs.SelectMany(File.ReadAllLines).ToArray();
+        Assert.DoesNotContain(lines, l => l.Contains("Prompt choice timed out"));
+        Assert.Equal(2, lines.Count(l => l.Contains("The artist chose prompt")));
 
         // Every phase was reached, in order, by both windows.
         foreach (var role in new[] { "headset", "phone" })
