@@ -22,6 +22,8 @@ internal sealed class CommandLine
     public bool mute;
     public bool help;
     public int? width, height;
+    /// <summary>Where the window opens on the screen (set by a party for the windows it tiles).</summary>
+    public (int X, int Y)? position;
     /// <summary>The room service's own options (`server`), checked here and read again by the service.</summary>
     public string[] rest = [];
     /// <summary>The options of `party` and `bots`.</summary>
@@ -109,6 +111,14 @@ internal sealed class CommandLine
             c.width = c.party.width = w;
             c.height = c.party.height = h;
         }),
+        new("--position", "X,Y", "", ["phone", "party"], (c, r) =>
+        {
+            var v = r.Text();
+            var parts = v.Split(',');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var x) || !int.TryParse(parts[1], out var y))
+                throw new FormatException($"--position takes X,Y in pixels, got '{Shorten(v)}'");
+            c.position = (x, y);
+        }, Hidden: true),
         new("--mute", "", "no sound output", [.. Windows, .. PartyAndBots], (c, _) => c.mute = c.party.mute = true),
     ];
 

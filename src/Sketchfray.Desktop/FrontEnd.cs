@@ -24,6 +24,9 @@ internal sealed class FrontEndOptions
 
     /// <summary>Work on the main thread before each frame's step (the embedded room service's poll).</summary>
     public Action? beforeStep;
+
+    /// <summary>Where the window's top-left corner goes on the screen (a party tiles its windows); null leaves it to the system.</summary>
+    public (int X, int Y)? position;
 }
 
 /// <summary>
@@ -46,6 +49,7 @@ internal sealed class FrontEnd
             Log.Error("Could not open a window (is there a display? under CI run it with xvfb-run)");
             return 3;
         }
+        if (_o.position is { } at) Raylib.SetWindowPosition(at.X, at.Y);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 

@@ -96,6 +96,7 @@ namespace Sketchfray.Desktop
                 width = cmd.width ?? (headset ? 1280 : 540),
                 height = cmd.height ?? (headset ? 720 : 960),
                 title = headset ? "Sketchfray - headset" : "Sketchfray - phone",
+                position = cmd.position,
                 script = script,
                 screenshot = cmd.screenshot,
                 screenshotAfter = cmd.after,

@@ -241,41 +241,45 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
 
     // ---- the devices, one frame at a time -------------------------------------------------------------------------
 
-    readonly Queue<Action<DeviceFrame>> _input = new();
+    /// <summary>What the devices do next; a step stays at the head until it says it is done.</summary>
+    readonly Queue<Func<DeviceFrame, bool>> _input = new();
 
     /// <summary>Whether input is still queued (the next decision waits for it to play out).</summary>
     bool Busy => _input.Count > 0;
 
     public void Drive(DeviceFrame devices)
     {
-        if (_input.TryDequeue(out var act)) act(devices);
+        if (_input.TryPeek(out var step) && step(devices)) _input.Dequeue();
     }
+
+    /// <summary>One frame's worth of input.</summary>
+    void Then(Action<DeviceFrame> act) => _input.Enqueue(d => { act(d); return true; });
 
     void Idle(int frames)
     {
-        for (var i = 0; i < frames; i++) _input.Enqueue(static _ => { });
+        for (var i = 0; i < frames; i++) Then(static _ => { });
     }
 
     void Key(KeyboardKey key)
     {
-        _input.Enqueue(d => d.SetKey(key, true));
-        _input.Enqueue(d => d.SetKey(key, false));
+        Then(d => d.SetKey(key, true));
+        Then(d => d.SetKey(key, false));
     }
 
     /// <summary>A left click where a world point shows on screen (found when the click comes, after any turn).</summary>
     void ClickOn(Vector3 worldPoint)
     {
-        _input.Enqueue(d => { if (WindowPoint(worldPoint) is { } p) d.MoveTo(p); });
-        _input.Enqueue(d => d.SetButton(0, true));
-        _input.Enqueue(d => d.SetButton(0, false));
-        Idle(6);
+        Then(d => { if (WindowPoint(worldPoint) is { } p) d.MoveTo(p); });
+        Then(d => d.SetButton(0, true));
+        Then(d => d.SetButton(0, false));
+        Idle(3);
     }
 
     /// <summary>Turns the head to a world point by dragging with the right button, as far as the turn needs.</summary>
     void LookAt(Vector3 worldPoint)
     {
         var remaining = Vector2.Zero;
-        _input.Enqueue(d =>
+        Then(d =>
         {
             var cam = Sketchfray.Engine.Rendering.Camera.MainOf(world);
             if (cam == null) return;
@@ -286,33 +290,39 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
             remaining = new Vector2(yaw, pitch) * (180f / MathF.PI) / DesktopXRInput.LookDegreesPerPixel;
             d.SetButton(1, true);
         });
-        const int Steps = 6;
-        for (var i = 0; i < Steps; i++) _input.Enqueue(d => d.MoveTo(d.pointer + remaining / Steps));
-        _input.Enqueue(d => d.SetButton(1, false));
-        Idle(2);
+        const int Steps = 3;
+        for (var i = 0; i < Steps; i++) Then(d => d.MoveTo(d.pointer + remaining / Steps));
+        Then(d => d.SetButton(1, false));
+        Idle(1);
     }
 
     static float Angle(float radians) => MathF.IEEERemainder(radians, MathF.Tau);
 
+    /// <summary>Seconds the flower's drag takes, whatever the frame rate (a loaded machine draws fewer frames).</summary>
+    const float StrokeSeconds = 2.4f;
+
     /// <summary>A five-lobed flower dragged with the left button in the middle of the view, in the air.</summary>
     void Flower()
     {
-        const int Points = 72;
-        Vector2 At(int i, int w, int h)
+        static Vector2 At(float t, int w, int h)
         {
-            var a = i / (float)Points * MathF.Tau;
+            var a = t * MathF.Tau;
             var r = (0.16f + 0.06f * MathF.Cos(5 * a)) * h * 0.9f;
             return new Vector2(w / 2f + r * MathF.Cos(a), h * 0.5f - r * MathF.Sin(a));
         }
-        _input.Enqueue(d => d.MoveTo(At(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
-        _input.Enqueue(d => d.SetButton(0, true));
-        for (var i = 1; i <= Points; i++)
+        var started = -1f;
+        Then(d => d.MoveTo(At(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
+        Then(d => d.SetButton(0, true));
+        _input.Enqueue(d =>
         {
-            var k = i;
-            _input.Enqueue(d => d.MoveTo(At(k, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
-        }
-        _input.Enqueue(d => d.SetButton(0, false));
-        Idle(10);
+            var now = Time.unscaledTime;
+            if (started < 0) started = now;
+            var t = Math.Min(1f, (now - started) / StrokeSeconds);
+            d.MoveTo(At(t, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            return t >= 1f;
+        });
+        Then(d => d.SetButton(0, false));
+        Idle(3);
     }
 
     /// <summary>The middle of what a player sees of a control: its collider's, or its own place.</summary>

@@ -149,6 +149,7 @@ internal static class PartyCommand
             width = o.width ?? 540,
             height = o.height ?? 960,
             title = $"Sketchfray - phone ({o.phoneName})",
+            position = cmd.position,
             screenshot = cmd.screenshot,
             screenshotAfter = cmd.after,
             mute = true,
@@ -233,6 +234,8 @@ internal sealed class PartyHost : IDisposable
     public void Attach(World headset)
     {
         _headset = headset;
+        // The headset takes the screen's left; the phones line up to its right (OpenPhones).
+        Raylib_cs.Raylib.SetWindowPosition(0, TitleBar);
         if (_o.autopilot == null) return;
         using (headset.Enter())
         {
@@ -321,6 +324,7 @@ internal sealed class PartyHost : IDisposable
 
     void OpenPhones(string code)
     {
+        var tiles = PhoneTiles(_o.phones);
         for (var i = 0; i < _o.phones; i++)
         {
             var psi = SelfStart();
@@ -343,6 +347,8 @@ internal sealed class PartyHost : IDisposable
                 psi.ArgumentList.Add("--after");
                 psi.ArgumentList.Add(Inv((float)_screenshot.Value.After));
             }
+            var (x, y, w, h) = tiles[i];
+            foreach (var a in new[] { "--position", $"{x},{y}", "--size", $"{w}x{h}" }) psi.ArgumentList.Add(a);
             var config = PhoneConfig(i);
             if (config != null) { psi.ArgumentList.Add("--config"); psi.ArgumentList.Add(config); }
             if (_o.mute) psi.ArgumentList.Add("--mute");
@@ -365,6 +371,36 @@ internal sealed class PartyHost : IDisposable
             }
             catch (Exception e) { Log.Error($"Could not open phone window {i + 1} ({psi.FileName}): {e.Message}"); }
         }
+    }
+
+    /// <summary>Room left for a window's title bar above its top edge.</summary>
+    const int TitleBar = 30;
+
+    /// <summary>
+    /// The phone windows' places: side by side right of the headset window, each as tall as the screen allows
+    /// (a 540x960 phone does not fit a 900-pixel screen) with the phone's shape kept; when the row runs off the
+    /// screen's right edge the rest overlap from the right, each still whole on screen.
+    /// </summary>
+    List<(int X, int Y, int W, int H)> PhoneTiles(int count)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var screenW = Raylib_cs.Raylib.GetMonitorWidth(monitor);
+        var screenH = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        return Tiles(count, _o.width ?? 1280, screenW > 0 ? screenW : 1920, screenH > 0 ? screenH : 1080);
+    }
+
+    internal static List<(int X, int Y, int W, int H)> Tiles(int count, int headsetWidth, int screenW, int screenH)
+    {
+        var h = Math.Min(960, screenH - TitleBar - 40);
+        var w = (int)MathF.Round(h * 540f / 960f);
+        var tiles = new List<(int, int, int, int)>();
+        for (var i = 0; i < count; i++)
+        {
+            var x = headsetWidth + i * w;
+            if (x + w > screenW) x = Math.Max(0, screenW - w - (count - 1 - i) * 40);
+            tiles.Add((x, TitleBar, w, h));
+        }
+        return tiles;
     }
 
     /// <summary>
