@@ -41,6 +41,13 @@ internal sealed class FrontEnd
 
     public int Run()
     {
+        if (!HasDisplay())
+        {
+            // Raylib would crash the process without one; say what is missing instead.
+            Console.Error.WriteLine("sketchfray: no display to open a window on (DISPLAY is not set). Run it in a desktop session, or under xvfb-run for tests.");
+            Log.Error("No display: DISPLAY and WAYLAND_DISPLAY are not set");
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | (_o.headset ? ConfigFlags.ResizableWindow : 0));
         Raylib.InitWindow(_o.width, _o.height, _o.title);
@@ -165,6 +172,11 @@ internal sealed class FrontEnd
         Raylib.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>Whether a window can open here: always on Windows and macOS, with an X or Wayland display on Linux.</summary>
+    internal static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     string? _status;
     bool _statusRight;
