@@ -114,7 +114,12 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
         ClickOn(Centre(start.gameObject));
         _startPresses++;
         _next = now + 1f;
-        if (_startPresses >= 2) _step = Step.Started;
+        if (_startPresses >= 2)
+        {
+            _step = Step.Started;
+            // The stranger-timing benchmark reads these lines.
+            Console.WriteLine("Start pressed");
+        }
     }
 
     GameObject? OptionCube(string row, string sign)
@@ -160,6 +165,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
         }
         if (scene == "Launcher")
         {
+            Console.WriteLine("Back in the lobby");
             _step = Step.Done;
             _doneAt = now;
             return;
@@ -171,6 +177,8 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
             _lastState = pm.state;
             _stateSince = now;
             _chosen = false;
+            // Every drawing gets its own stroke.
+            if (pm.state is PictionaryManagerChoosingState) _strokeQueued = false;
         }
         if (Busy) return;
         switch (pm.state)
