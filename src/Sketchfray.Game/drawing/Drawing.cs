@@ -215,7 +215,7 @@ public sealed class Drawing : Behaviour, IOnSerialize
         StrokeGrowth.Extend(currentLine, ref numDown, pointToAdd);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void New3DDraw(bool isActive, Vector3 newColor, float lineThickness)
     {
         Draw3dOngoing = isActive;
@@ -224,9 +224,9 @@ public sealed class Drawing : Behaviour, IOnSerialize
             numDown = 0;
             return;
         }
-        if (!float.IsFinite(lineThickness) || lineThickness <= 0f || lineThickness > 1f)
+        if (!PenLimits.IsWidth(lineThickness, minWidth, maxWidth) || !PenLimits.IsColour(newColor))
         {
-            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness}");
+            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness} or colour {newColor}");
             Draw3dOngoing = false;
             return;
         }
@@ -235,9 +235,14 @@ public sealed class Drawing : Behaviour, IOnSerialize
         currentLine = OpenStroke(lineThickness, currColor);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void UpdateThickness(float newThickness)
     {
+        if (!PenLimits.IsWidth(newThickness, minWidth, maxWidth))
+        {
+            Log.Error($"{name}: UpdateThickness({newThickness}) ignored, the width lies outside {minWidth}..{maxWidth}");
+            return;
+        }
         lineWidth = newThickness;
         previewTime = 2f;
         if (previewStroke == null) return;
@@ -245,9 +250,14 @@ public sealed class Drawing : Behaviour, IOnSerialize
         previewStroke.endWidth = lineWidth / 5f;   // a tapering preview
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void UpdateColor(float r, float g, float b, bool water)
     {
+        if (!PenLimits.IsColour(r, g, b))
+        {
+            Log.Error($"{name}: UpdateColor({r}, {g}, {b}) ignored, colours lie in 0..1");
+            return;
+        }
         PaintMixing.UpdateColor(ref currColor, ref counterColor, r, g, b, water);
         var tip = GetComponentInChildren<DrawingTip>(true);
         if (tip == null) return;

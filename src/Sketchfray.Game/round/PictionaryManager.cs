@@ -347,26 +347,16 @@ public sealed partial class PictionaryManager
 
     // ---- remote calls ----------------------------------------------------------------------------------------------
 
-    [Rpc]
-    public void UpdateStartTime(double startTime, NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void UpdateStartTime(double startTime)
     {
-        if (info.Sender is { IsMasterClient: false } s)
-        {
-            Log.Error($"UpdateStartTime from {s}, who is not the master client: ignored");
-            return;
-        }
         stateInput.startTime = startTime;
         stateInput.timerCanStart = true;
     }
 
-    [Rpc]
-    public void UpdateCurrentWord(string promptWord, NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void UpdateCurrentWord(string promptWord)
     {
-        if (info.Sender is { IsMasterClient: false } s)
-        {
-            Log.Error($"UpdateCurrentWord from {s}, who is not the master client: ignored");
-            return;
-        }
         if (stateInput.messageManager != null) stateInput.messageManager.alreadyCorrect = false;
         numOfPeopleCorrectGuess = 0;
         currentWord = TextSafety.Clean(promptWord, MaxWordLength);
