@@ -19,6 +19,13 @@ public sealed partial class NetworkSession
         return actor == MasterActorNumber && GetPlayer(owner) is null or { IsInactive: true };
     }
 
+    /// <summary>
+    /// Who may send each room event: given the code, the payload and the stamped sender, null lets the event
+    /// through and a reason drops it, with one log line, before any listener hears it. Unset, every event goes
+    /// through (the engine knows no game's codes).
+    /// </summary>
+    public Func<byte, object?[], Player, string?>? EventRules { get; set; }
+
     /// <summary>Whether an actor's call with that rule may run on the view.</summary>
     public bool MayCall(NetworkView view, From who, int actor) => who switch
     {

@@ -13,7 +13,8 @@ namespace Sketchfray.Game.Drawing;
 /// </summary>
 public sealed class Drawing : Behaviour, IOnSerialize
 {
-    public const byte NEW_WHITEBOARD_DRAW = DrawingXR.NEW_WHITEBOARD_DRAW;
+    [SameEventAs(typeof(Vornix.XR.MiniGames.GameManager), nameof(Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW))]
+    public const byte NEW_WHITEBOARD_DRAW = Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW;
 
     public InputAction<bool> grabDown = InputActions.InteractUI;     // draws
     public InputAction<bool> triggerDown = InputActions.GrabGrip;    // blocks whiteboard and thick strokes

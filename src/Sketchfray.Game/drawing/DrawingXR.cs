@@ -16,7 +16,8 @@ namespace Sketchfray.Game.Drawing;
 /// </summary>
 public sealed class DrawingXR : Behaviour, IOnSerialize
 {
-    public const byte NEW_WHITEBOARD_DRAW = 8;
+    [SameEventAs(typeof(GameManager), nameof(GameManager.NEW_WHITEBOARD_DRAW))]
+    public const byte NEW_WHITEBOARD_DRAW = GameManager.NEW_WHITEBOARD_DRAW;
     public const float PressPoint = 0.6f;
     public const float ReleasePoint = 0.1f;
     public const float SoundSpeedScale = 23f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Sketchfray.Engine.Core;
+using Sketchfray.Game;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.Rendering;
 using Sketchfray.Engine.Storage;
@@ -20,16 +21,16 @@ namespace Vornix.XR.MiniGames;
 public sealed partial class GameManager : NetworkBehaviour
 {
     // Event codes of the session (the same values everywhere in the system).
-    public const byte REMOVE_LOCALPREFAB = 0;
-    public const byte VR_LOADLEVEL = 1;
-    public const byte MOBILE_LOADLEVEL = 2;
-    public const byte MOBILE_BACKTOPLAY = 3;
-    public const byte SENDINFO_TOMOBILE = 4;
-    public const byte BACK_BUTTON = 5;
-    public const byte SHOW_SPEAKER_LOBBY = 6;
-    public const byte TURN_OFF_SPEAKER_LOBBY = 7;
-    public const byte NEW_WHITEBOARD_DRAW = 8;
-    public const byte NEW_THREED_DRAW = 9;
+    [GameEvent(EventRule.MasterOnly)] public const byte REMOVE_LOCALPREFAB = 0;
+    [GameEvent(EventRule.MasterOnly)] public const byte VR_LOADLEVEL = 1;
+    [GameEvent(EventRule.MasterOnly)] public const byte MOBILE_LOADLEVEL = 2;
+    [GameEvent(EventRule.Anyone)] public const byte MOBILE_BACKTOPLAY = 3;
+    [GameEvent(EventRule.MasterOnly)] public const byte SENDINFO_TOMOBILE = 4;
+    [GameEvent(EventRule.MasterOnly)] public const byte BACK_BUTTON = 5;
+    [GameEvent(EventRule.NamesSender)] public const byte SHOW_SPEAKER_LOBBY = 6;
+    [GameEvent(EventRule.NamesSender)] public const byte TURN_OFF_SPEAKER_LOBBY = 7;
+    [GameEvent(EventRule.ArtistOnly)] public const byte NEW_WHITEBOARD_DRAW = 8;
+    [GameEvent(EventRule.ArtistOnly)] public const byte NEW_THREED_DRAW = 9;
 
     /// <summary>The fixed view id of the session manager's networked view.</summary>
     public const int ViewId = 2;
@@ -185,13 +186,16 @@ public sealed partial class GameManager : NetworkBehaviour
     {
         if (!IsLive) return;
         var name = otherPlayer.NickName;
-        if (name == ArtistName)
+        // By actor, not by name: a phone named "The Artist" leaving ends nobody's match. (A master that leaves
+        // for good is handed on before this is heard, and OnMasterClientSwitched ends the match then.)
+        var artistLeft = Roles.IsArtist(otherPlayer);
+        if (artistLeft)
         {
             Log.Info("The Artist left the room");
             Network.Disconnect();
         }
         RemoveFromScoreboards(name);
-        if (name != ArtistName && avatars.TryGetValue(name, out var index))
+        if (!artistLeft && avatars.TryGetValue(name, out var index))
         {
             (grumboSpawner ?? GrumboSpawner.pS)?.removeGrumbo(index);
             avatars.Remove(name);
@@ -506,7 +510,7 @@ public sealed partial class GameManager : NetworkBehaviour
                     Log.Error($"{nameof(SENDINFO_TOMOBILE)} from {sender}: expected actor, state, info time and clock");
                     return;
                 }
-                if (!sender.IsMasterClient || actor != Network.LocalPlayer?.ActorNumber) return;
+                if (actor != Network.LocalPlayer?.ActorNumber) return;
                 ApplyMasterRoundState(masterState, masterInfoTime - (float)(Network.Time - sentTime));
                 break;
             case SHOW_SPEAKER_LOBBY:
