@@ -162,7 +162,7 @@ public sealed partial class PictionaryManager
     {
         if (code is < UPDATE_CURRENT_WORD or > ADD_INCORRECT_GUESS && code is < UPDATE_READY_PLAYERS or > SET_CATEGORY_ORDER) return;
         if (payload.Length == 0) return;
-        if (state == null) return; // not started yet: the scene is still loading
+        if (state == null) return; // the engine holds events until Start, so only a failed Start leaves no state
         if (MasterOnly(code) && !sender.IsMasterClient)
         {
             Log.Error($"Round event {code} from {sender}, who is not the master client: ignored");
