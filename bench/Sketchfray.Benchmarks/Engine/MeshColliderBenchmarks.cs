@@ -37,11 +37,31 @@ public class MeshColliderBenchmarks
     {
         _world = new World("mesh-bench", new VirtualClock());
         using var _ = _world.Enter();
-        // Spheres of 100 and 10,000 triangles (the poles' rings are single triangles).
-        _small = Make(MeshShapes.Sphere(0.5f, 10, 6), new Vector3(-5, 0, 0));
-        _large = Make(MeshShapes.Sphere(0.5f, 100, 51), new Vector3(5, 0, 0));
+        // Bumpy sheets of 100 and 10,000 triangles over the same square metre.
+        _small = Make(Sheet(5, 10), new Vector3(-5, 0, 0));
+        _large = Make(Sheet(50, 100), new Vector3(5, 0, 0));
         if (_small.Collider.triangleCount != 100 || _large.Collider.triangleCount != 10_000)
             throw new InvalidOperationException($"meshes of {_small.Collider.triangleCount} and {_large.Collider.triangleCount} triangles");
+    }
+
+    static Mesh Sheet(int rows, int columns)
+    {
+        var rng = new Random(11);
+        var verts = new List<Vector3>();
+        for (var z = 0; z <= rows; z++)
+            for (var x = 0; x <= columns; x++)
+                verts.Add(new Vector3((float)x / columns - 0.5f, rng.NextSingle() * 0.05f, (float)z / rows - 0.5f));
+        var tris = new List<int>();
+        for (var z = 0; z < rows; z++)
+            for (var x = 0; x < columns; x++)
+            {
+                var a = z * (columns + 1) + x;
+                tris.AddRange([a, a + columns + 1, a + 1, a + 1, a + columns + 1, a + columns + 2]);
+            }
+        var mesh = new Mesh { name = $"sheet{rows * columns * 2}" };
+        mesh.SetVertices(verts);
+        mesh.SetTriangles(tris);
+        return mesh;
     }
 
     static Shape Make(Mesh mesh, Vector3 at)
@@ -54,11 +74,11 @@ public class MeshColliderBenchmarks
         var rays = new Ray[Rays];
         for (var i = 0; i < Rays; i++)
         {
-            var from = at + Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)) * 3f;
-            var aim = at + new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 0.9f;
+            var from = at + new Vector3(rng.NextSingle() - 0.5f, 2f, rng.NextSingle() - 0.5f) * 2f;
+            var aim = at + new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f) * 0.9f;
             rays[i] = new Ray(from, aim - from);
         }
-        // Ten neighbouring triangles around the equator, as a dragged handle changes them.
+        // Ten neighbouring triangles mid-sheet, as a dragged handle changes them.
         var changed = new int[10];
         var start = mesh.TriangleSpan.Length / 6;
         for (var i = 0; i < changed.Length; i++) changed[i] = start + i;
@@ -78,7 +98,7 @@ public class MeshColliderBenchmarks
         // Vertices written in place, as the sculpting code's dirty ranges do: the refit alone is measured.
         var verts = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(s.Mesh.VertexSpan), s.Mesh.vertexCount);
         var tris = s.Mesh.TriangleSpan;
-        var push = (++_tick & 1) == 0 ? 1.002f : 1f / 1.002f;
+        var push = (++_tick & 1) == 0 ? 1.02f : 1f / 1.02f;
         foreach (var t in s.Changed)
             for (var k = 0; k < 3; k++) verts[tris[3 * t + k]] *= push;
         s.Collider.RefitTriangles(s.Changed);
