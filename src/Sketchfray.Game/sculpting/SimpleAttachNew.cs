@@ -496,7 +496,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     bool FromOwnerOrMaster(NetMessageInfo info, string call)
     {
         var s = info.Sender;
-        if (s == null || s.IsLocal || s.IsMasterClient || (pV != null && s.ActorNumber == pV.OwnerActorNr)) return true;
+        if (s == null || s.IsMasterClient || (pV != null && s.ActorNumber == pV.OwnerActorNr)) return true;
         Log.Error($"{call} on {name} {info}: only its owner or the master may; ignored");
         return false;
     }
@@ -610,6 +610,8 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
         var parentScale = transform.parent?.lossyScale ?? Vector3.One;
         transform.localScale = new Vector3(scale.X / NonZero(parentScale.X), scale.Y / NonZero(parentScale.Y), scale.Z / NonZero(parentScale.Z));
         if (held && !remoteHeld) StopIdle();
+        // Let go by its holder: it now belongs to the creative space here too, so a flush here takes it along.
+        if (remoteHeld && !held && tableMan?.creativeSpace is { } space && transform.parent != space) transform.SetParent(space, true);
         remoteHeld = held;
     }
 
