@@ -19,6 +19,7 @@ internal sealed class HelpCard
         ("W A S D", "move (left stick)"),
         ("Q / E", "snap turn 45 degrees (right stick)"),
         ("Tab", "switch hand (left / right)"),
+        ("H", "latch this hand's grip, move the other (H: let go)"),
         ("X / C / M", "primary / secondary / menu button"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),

@@ -645,7 +645,8 @@ public sealed partial class RoomServer : IDisposable
         }
         else
         {
-            Fail(peer, OperationCode.Destroy, ErrorCode.InvalidArguments, $"no networked object {viewId}");
+            // Two clients removing one object in the same moment: the second destroy finds it gone, and that is no fault.
+            Log(NetLogLevel.Info, $"destroy of {viewId} from #{sender}: already gone");
             return;
         }
         Encode(new DestroyMessage(viewId, sender));
