@@ -67,6 +67,7 @@ internal sealed class FrontEnd
 
         var feed = new EngineInputFeed(mouseIsFinger: !_o.headset);
         var help = new HelpCard(_o.headset);
+        var micMark = new MicrophoneMark();
         var ui = FindUiLayer();
         var renderer = new SceneRenderer();
         var sound = new SoundOutput(!_o.mute);
@@ -132,6 +133,7 @@ internal sealed class FrontEnd
                 renderer.End();
             }
             ui?.PaintScreenSpace(world, w, h);
+            if (_o.headset) micMark.Draw(world, w);
             help.Draw(w, h, xr != null ? HandStatus(xr) : null, (ui as UiPainter)?.Fonts);
 
             frame++;

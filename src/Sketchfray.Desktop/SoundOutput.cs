@@ -10,7 +10,8 @@ namespace Sketchfray.Desktop;
 /// </summary>
 internal sealed unsafe class SoundOutput : IDisposable
 {
-    const int Rate = 44100;
+    // The voice codec's rate, so remote voices stream without resampling.
+    const int Rate = 48000;
     const int Block = 1024;
 
     readonly bool _ready;
@@ -65,6 +66,7 @@ internal sealed unsafe class SoundOutput : IDisposable
 internal sealed class VoiceMixer(int outputRate)
 {
     readonly Dictionary<int, double> _cursor = [];
+    float[] _streamScratch = new float[4096];
     readonly HashSet<int> _seen = [];
     readonly List<int> _gone = [];
 
@@ -84,6 +86,11 @@ internal sealed class VoiceMixer(int outputRate)
         foreach (var v in voices)
         {
             _seen.Add(v.voiceId);
+            if (v.stream is { } stream)
+            {
+                MixStream(v, stream, mix, frames);
+                continue;
+            }
             var clip = v.clip;
             if (clip.sampleCount == 0 || v.gain <= 0f) { _cursor[v.voiceId] = v.time * clip.frequency; continue; }
             var engineAt = v.time * clip.frequency;
@@ -114,5 +121,35 @@ internal sealed class VoiceMixer(int outputRate)
         foreach (var id in _cursor.Keys) if (!_seen.Contains(id)) _gone.Add(id);
         foreach (var id in _gone) _cursor.Remove(id);
         for (var i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
+    }
+
+    /// <summary>
+    /// Adds one block of a live stream, resampled linearly to the output rate with a phase kept between blocks;
+    /// a silent stream is read all the same, so it never plays stale sound once it is heard again.
+    /// </summary>
+    void MixStream(in VoiceInfo v, IAudioStream stream, float[] mix, int frames)
+    {
+        var step = stream.sampleRate / (double)outputRate;
+        _cursor.TryGetValue(v.voiceId, out var phase);
+        var end = phase + frames * step;
+        var need = Math.Max(1, (int)Math.Floor(end));
+        if (_streamScratch.Length < need) _streamScratch = new float[need * 2];
+        var got = stream.Read(_streamScratch.AsSpan(0, need));
+        if (got == 0) { _cursor[v.voiceId] = 0; return; }
+        var (gl, gr) = Gains(v);
+        var at = phase;
+        for (var i = 0; i < frames; i++)
+        {
+            var idx = (int)at;
+            if (idx >= got) break;
+            var a = _streamScratch[idx];
+            var b = idx + 1 < got ? _streamScratch[idx + 1] : a;
+            var sample = a + (b - a) * (float)(at - idx);
+            mix[i * 2] += sample * gl;
+            mix[i * 2 + 1] += sample * gr;
+            at += step;
+        }
+        // The fraction between the last sample taken and the next one carries into the next block.
+        _cursor[v.voiceId] = got == need ? Math.Max(0, end - need) : 0;
     }
 }

@@ -12,19 +12,19 @@ public sealed class VoiceTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    static float[] Tone(int samples) =>
-        Enumerable.Range(0, samples).Select(i => 0.5f * MathF.Sin(i * 2 * MathF.PI * 440 / VoiceCodec.SampleRate)).ToArray();
+    static float[] Tone(int samples, int rate = VoiceCodec.SampleRate) =>
+        Enumerable.Range(0, samples).Select(i => 0.5f * MathF.Sin(i * 2 * MathF.PI * 440 / rate)).ToArray();
 
     [Fact]
     public void Mu_law_frames_keep_speech_close_to_the_original()
     {
-        var tone = Tone(VoiceCodec.FrameSamples);
-        var frame = new byte[VoiceCodec.FrameBytes];
-        var back = new float[VoiceCodec.FrameSamples];
-        VoiceCodec.Encode(tone, frame);
-        Assert.True(VoiceCodec.TryDecode(frame, back));
+        var tone = Tone(MuLawCodec.FrameSamples, MuLawCodec.SampleRate);
+        var frame = new byte[MuLawCodec.FrameBytes];
+        var back = new float[MuLawCodec.FrameSamples];
+        MuLawCodec.Encode(tone, frame);
+        Assert.True(MuLawCodec.TryDecode(frame, back));
         for (var i = 0; i < tone.Length; i++) Assert.InRange(back[i] - tone[i], -0.02f, 0.02f);
-        Assert.False(VoiceCodec.TryDecode(frame.AsSpan(0, 10), back));
+        Assert.False(MuLawCodec.TryDecode(frame.AsSpan(0, 10), back));
     }
 
     [Fact]
@@ -56,7 +56,10 @@ public sealed class VoiceTests : IDisposable
         _f.RunUntil("three frames arrive", () => speaker.FramesReceived == 3);
         Assert.True(speaker.IsPlaying);
         Assert.Equal(0, mine.GetComponent<VoiceSpeaker>()!.FramesReceived); // nobody hears themselves
+        // The jitter buffer plays frames out on the clock, a few tens of milliseconds behind their arrival.
+        _f.RunUntil("a frame is played out", () => speaker.Available >= VoiceCodec.FrameSamples * 2);
         var heard = new float[VoiceCodec.FrameSamples];
+        speaker.Read(heard); // the codec's start-up ramp
         Assert.Equal(heard.Length, speaker.Read(heard));
         Assert.InRange(heard.Max(), 0.45f, 0.55f);
 
