@@ -134,6 +134,7 @@ public sealed partial class GameManager : NetworkBehaviour
         avatars ??= [];
         var spawner = grumboSpawner ?? GrumboSpawner.pS;
         if (spawner != null) spawner.gm = this;
+        ChooseMicrophone();
     }
 
     bool IsLive => !isQuitting && Instance == this;
