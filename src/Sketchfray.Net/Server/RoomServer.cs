@@ -99,13 +99,16 @@ public sealed partial class RoomServer : IDisposable
     public void Start()
     {
         var address = IPAddress.Parse(_config.BindAddress);
-        foreach (var region in _config.Regions)
-        {
-            var transport = LiteNetTransport.Listen(address, region.Port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
-            GuardConnections(transport, region.Code);
-            AddRegion(region.Code, transport).Port = transport.LocalPort;
-            Log(NetLogLevel.Info, $"region '{region.Code}' listening on UDP {_config.BindAddress}:{transport.LocalPort}");
-        }
+        foreach (var region in _config.Regions) Listen(address, region.Code, region.Port);
+    }
+
+    /// <summary>Serves one region over UDP on a port (0 picks a free one).</summary>
+    public void Listen(IPAddress address, string code, int port)
+    {
+        var transport = LiteNetTransport.Listen(address, port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
+        GuardConnections(transport, code);
+        AddRegion(code, transport).Port = transport.LocalPort;
+        Log(NetLogLevel.Info, $"region '{code}' listening on UDP {address}:{transport.LocalPort}");
     }
 
     /// <summary>Serves a region over any transport (the in-memory network in tests).</summary>
@@ -246,7 +249,7 @@ public sealed partial class RoomServer : IDisposable
                 break;
             case PingMessage:
                 break;
-            case ConnectedMessage or JoinedRoomMessage or OperationFailedMessage or LeftRoomMessage or PlayerEnteredMessage
+            case ConnectedMessage or JoinedRoomMessage or OperationFailedMessage or RedirectMessage or LeftRoomMessage or PlayerEnteredMessage
                 or PlayerLeftMessage or MasterChangedMessage or OwnershipChangedMessage or PongMessage or WebResponseMessage or BatchMessage:
                 throw new ProtocolException($"{message.Kind} is sent by the server only");
             default:
@@ -443,6 +446,7 @@ public sealed partial class RoomServer : IDisposable
         peer.NickName = Clip(nickName);
         var region = peer.Region;
         region.Rooms.TryGetValue((peer.AppVersion!, name), out var room);
+        if (room == null && !RouteToOwner(peer, op, name)) return;
         if (op == OperationCode.CreateRoom && room != null)
         {
             Fail(peer, op, ErrorCode.GameIdAlreadyExists, $"room '{name}' already exists");
@@ -456,7 +460,7 @@ public sealed partial class RoomServer : IDisposable
         var created = false;
         if (room == null)
         {
-            if (!AdmitNewRoom(peer, op, options, properties, now)) return;
+            if (!AdmitNewRoom(peer, op, options, properties, now) || !ClaimCode(peer, op, name)) return;
             var chosen = Clamp(options?.Clone() ?? new RoomOptions());
             room = new Room(region, peer.AppVersion!, name, chosen, now);
             BookStartingProperties(room);
@@ -486,7 +490,11 @@ public sealed partial class RoomServer : IDisposable
 
         if (!AdmitPlayerProperties(peer, op, room, actor, properties, out var delta))
         {
-            if (created) region.Rooms.Remove((room.AppVersion, name));
+            if (created)
+            {
+                region.Rooms.Remove((room.AppVersion, name));
+                ReleaseCode(room);
+            }
             return;
         }
         var returning = actor != null;
@@ -673,6 +681,7 @@ public sealed partial class RoomServer : IDisposable
     void Housekeeping(double now)
     {
         ForgetIdleAddresses(now);
+        RefreshCodes(now);
         var listing = new List<RoomListing>();
         foreach (var region in _regions)
         {
@@ -709,10 +718,16 @@ public sealed partial class RoomServer : IDisposable
                 {
                     room.Closed = true;
                     region.Rooms.Remove((room.AppVersion, room.Name));
+                    ReleaseCode(room);
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
                 }
         }
         _listing = listing.ToArray();
+        var rooms = 0;
+        var peers = 0;
+        foreach (var region in _regions) { rooms += region.Rooms.Count; peers += region.Peers.Count; }
+        RoomCountSnapshot = rooms;
+        PeerCountSnapshot = peers;
     }
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]

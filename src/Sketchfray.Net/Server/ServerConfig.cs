@@ -94,6 +94,23 @@ public sealed class ServerConfig
     /// <summary>Seconds between two log lines of one kind of refusal; the lines in between are counted, not written.</summary>
     public double RefusalLogSeconds { get; set; } = 10;
 
+    /// <summary>Shards per region, each with its own sockets and loop thread; 0 = one per core, up to eight. The
+    /// embedded service of the headset app always runs one.</summary>
+    public int Shards { get; set; }
+
+    /// <summary>Shard n of a region with a fixed port listens on that port + n × this; 0 = free ports for shards past the first.</summary>
+    public int ShardPortStride { get; set; }
+
+    /// <summary>Host name or address other machines reach this node at, used in redirects; empty = the host the client
+    /// already reached (right for one machine, required for a fleet).</summary>
+    public string AdvertisedHost { get; set; } = "";
+
+    /// <summary>Redis address ("HOST:PORT") of the fleet's room-code directory; empty = this node alone.</summary>
+    public string Directory { get; set; } = "";
+
+    /// <summary>Seconds a room code lives in the fleet directory without a refresh from its node.</summary>
+    public int DirectoryTtlSeconds { get; set; } = 30;
+
     /// <summary>Port of the web endpoints (remote settings, room-code page); 0 = off.</summary>
     public int WebPort { get; set; }
 
@@ -160,6 +177,9 @@ public sealed class ServerConfig
             (nameof(MaxWebRequestBytes), MaxWebRequestBytes), (nameof(WebRequestTimeoutMs), WebRequestTimeoutMs),
         })
             if (value < 1) throw new InvalidDataException($"{origin}: {name} must be at least 1");
+        if (Shards < 0 || Shards > 256) throw new InvalidDataException($"{origin}: Shards must be 0 (one per core) to 256");
+        if (ShardPortStride < 0) throw new InvalidDataException($"{origin}: ShardPortStride cannot be negative");
+        if (DirectoryTtlSeconds < 3) throw new InvalidDataException($"{origin}: DirectoryTtlSeconds must be at least 3");
         if (MaxPlayerTtlMs < 0 || MaxEmptyRoomTtlMs < 0) throw new InvalidDataException($"{origin}: the largest TTLs cannot be negative");
         if (MaxPropertiesPerPlayer > CodecLimits.MaxDictionaryCount || MaxPropertiesPerRoom > CodecLimits.MaxDictionaryCount)
             throw new InvalidDataException($"{origin}: a property map holds at most {CodecLimits.MaxDictionaryCount} keys on the wire");
