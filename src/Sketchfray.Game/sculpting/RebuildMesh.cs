@@ -258,6 +258,7 @@ public sealed class RebuildMesh : Behaviour
         // The flags cover every vertex, new ones included, so the next drag can mark any of them.
         for (var i = 0; i < moved.Count; i++) moved[i] = false;
         inProgress = false;
+        Log.Info($"{gameObject.name}: rebuilt, {newVerts.Count} vertices, {newTris.Count / 3} triangles");
     }
 
     /// <summary>Splits a side at its midpoint, in both faces across it, keeping their winding.</summary>
