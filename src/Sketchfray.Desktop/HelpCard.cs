@@ -42,7 +42,19 @@ internal sealed class HelpCard
 
     bool _settled;
 
+    public static readonly (string Keys, string What)[] Lab =
+    [
+        ("Left button on the ball", "press and drag to deform"),
+        ("Right button + move", "orbit"),
+        ("Mouse wheel", "zoom"),
+        ("W", "wireframe on / off"),
+        ("F1", "show / hide this card"),
+        ("Esc", "quit"),
+    ];
+
     public HelpCard(bool headset) => _lines = headset ? Headset : Phone;
+
+    public HelpCard((string Keys, string What)[] lines) => _lines = lines;
 
     /// <param name="elapsed">Seconds since the window opened (the run's own clock, so fixed-step runs stay repeatable).</param>
     public void Update(DeviceFrame d, double elapsed)
