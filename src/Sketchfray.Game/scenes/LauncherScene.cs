@@ -28,6 +28,8 @@ public static partial class LauncherSceneBuilder
     /// <summary>Room sharing, the ban hammer and the voice controls, built after the rest of the lobby.</summary>
     static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset);
 
+    private static partial void BuildJoinPicture(Launcher launcher, GameObject board, bool headset);
+
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
@@ -121,6 +123,7 @@ public static partial class LauncherSceneBuilder
             eye.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.12f, 0f);
         }
         BuildLobbyExtras(scene, launcher, session, headset);
+        BuildJoinPicture(launcher, board, headset);
     }
 
     // ---- the mascot spawner -------------------------------------------------------------------------------------
