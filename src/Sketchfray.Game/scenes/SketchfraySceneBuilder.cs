@@ -45,6 +45,9 @@ public static partial class SketchfraySceneBuilder
     /// <summary>Lets the clearing side add the table manager's networked object and the flush; after the artist's space.</summary>
     static partial void BuildClearing(Scene scene, VariableHolder vars);
 
+    /// <summary>The artist's undo of the last stroke, on every client.</summary>
+    private static partial void BuildStrokeUndo(Scene scene, VariableHolder vars);
+
     /// <summary>Lets the powerup side add its panel, the splat layer, the mascot shower and the projectile launcher.</summary>
     static partial void BuildPowerups(Scene scene, VariableHolder vars);
 
@@ -115,6 +118,7 @@ public static partial class SketchfraySceneBuilder
         BuildVoiceExtras(scene, vars);
         BuildArtistSpace(scene, vars);
         BuildClearing(scene, vars);
+        BuildStrokeUndo(scene, vars);
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);
