@@ -28,7 +28,7 @@ public static partial class LauncherSceneBuilder
     /// <summary>Room sharing, the ban hammer and the voice controls, built after the rest of the lobby.</summary>
     static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset);
 
-    private static partial void BuildJoinPicture(Launcher launcher, GameObject board, bool headset);
+    private static partial void BuildJoinPicture(Launcher launcher, GameObject boardCanvas, bool headset);
 
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)

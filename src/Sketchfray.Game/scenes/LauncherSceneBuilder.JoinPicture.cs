@@ -8,18 +8,20 @@ namespace Sketchfray.Game.Scenes;
 
 public static partial class LauncherSceneBuilder
 {
-    /// <summary>Side of the headset board's join picture: 0.34 m reads from a phone held 2 m away.</summary>
-    public const float BoardQrSize = 340f;
+    /// <summary>Side of the headset's join picture: 0.44 m reads from a phone held 2 m away.</summary>
+    public const float SignQrSize = 440f;
 
-    /// <summary>The join picture on the headset's room board and, behind a button, in the phone's lobby.</summary>
-    private static partial void BuildJoinPicture(Launcher launcher, GameObject board, bool headset)
+    /// <summary>The join picture on a sign beside the headset's room board and, behind a button, in the phone's lobby.</summary>
+    private static partial void BuildJoinPicture(Launcher launcher, GameObject boardCanvas, bool headset)
     {
         if (headset)
         {
-            // The board's canvas, where the room code is written.
-            var canvas = launcher.roomCodeDisplayVR?.transform.parent?.gameObject ?? board;
-            var holder = Rect(canvas, "JoinPicture", new Vector2(0.875f, 0.45f), new Vector2(360, 470));
-            JoinPictureBlock(holder, BoardQrSize, 28f, 20f, launcher, new Vector2(360, 30));
+            // A sign of its own to the board's right: the room code keeps the whole board.
+            var sign = WorldCanvas("JoinSign", new Vector3(1.06f, 0.04f, 0f), new Vector2(520, 640), 1000f, boardCanvas.transform.parent ?? boardCanvas.transform);
+            var face = Panel(Stretch(sign, "Face"), Paper, 30f);
+            face.outlineWidth = 10f;
+            face.outlineColor = Accent2;
+            JoinPictureBlock(Stretch(sign, "Code"), SignQrSize, 40f, 22f, launcher);
             return;
         }
 
@@ -32,25 +34,27 @@ public static partial class LauncherSceneBuilder
         Panel(overlay, new Color(0.13f, 0.12f, 0.22f, 0.8f), 0f);
         var card = Rect(overlay, "Card", new Vector2(0.5f, 0.55f), new Vector2(480, 620));
         Panel(card, Paper, 28f);
-        JoinPictureBlock(Rect(card, "Code", new Vector2(0.5f, 0.5f), new Vector2(440, 560)), 420f, 30f, 16f, launcher, new Vector2(440, 26));
+        JoinPictureBlock(Stretch(card, "Code"), 420f, 30f, 16f, launcher);
         var close = overlay.Add<Button>();
         close.onClick.AddListener(() => overlay.SetActive(false));
         open.onClick.AddListener(() => overlay.SetActive(true));
         overlay.SetActive(false);
     }
 
-    static void JoinPictureBlock(GameObject holder, float side, float captionSize, float linkSize, Launcher launcher, Vector2 linkBox)
+    /// <summary>The picture at the top of the holder, "SCAN TO JOIN" and the link under it.</summary>
+    static void JoinPictureBlock(GameObject holder, float side, float captionSize, float linkSize, Launcher launcher)
     {
         var display = holder.Add<RoomQrDisplay>();
         display.launcher = launcher;
         var shown = Stretch(holder, "Shown");
         display.shown = shown;
-        var picture = Rect(shown, "Picture", new Vector2(0.5f, 1f), new Vector2(side, side), new Vector2(0, -side / 2f));
+        var width = side + 40f;
+        var picture = Rect(shown, "Picture", new Vector2(0.5f, 1f), new Vector2(side, side), new Vector2(0, -30f));
         display.picture = picture.Add<Image>();
         display.picture.raycastTarget = false;
-        Label(shown, "Caption", "SCAN TO JOIN", captionSize, Ink, new Vector2(0.5f, 0f), new Vector2(linkBox.X, captionSize * 1.4f),
-            new Vector2(0, linkSize * 1.6f + captionSize * 0.8f), bold: true);
-        var link = Label(shown, "Link", "", linkSize, Muted, new Vector2(0.5f, 0f), new Vector2(linkBox.X, linkBox.Y), new Vector2(0, linkSize * 0.8f));
+        Label(shown, "Caption", "SCAN TO JOIN", captionSize, Ink, new Vector2(0.5f, 0f), new Vector2(width, captionSize * 1.4f),
+            new Vector2(0, linkSize * 2.2f + 14f), bold: true);
+        var link = Label(shown, "Link", "", linkSize, Muted, new Vector2(0.5f, 0f), new Vector2(width, linkSize * 1.4f), new Vector2(0, 16f));
         link.overflowMode = TextOverflowMode.Ellipsis;
         display.caption = link;
         shown.SetActive(false);

@@ -57,8 +57,8 @@ public sealed class JoinPictureTests
         Assert.Equal("sketchfray://join/" + code, board.Link);
         Assert.Equal(board.Link, Decode(board.picture!.texture!));
         Assert.Equal(board.Link, board.caption!.text);
-        // Big enough to read across a room: at least a third of a metre on the board.
-        Assert.True(Do(headset, () => board.picture!.rectTransform.rect.width * board.transform.lossyScale.X) >= 0.3f);
+        // Big enough to read across a room: at least 0.4 m on the sign.
+        Assert.InRange(Do(headset, () => board.picture!.rectTransform.rect.width * board.picture.transform.lossyScale.X), 0.4f, 1f);
 
         Do(headset, () => Get<Launcher>(headset).appAttributes.CodeSiteURL = "https://party.example");
         party.Run(0.2);
