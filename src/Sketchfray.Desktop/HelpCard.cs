@@ -20,6 +20,8 @@ internal sealed class HelpCard
         ("Q / E", "snap turn 45 degrees (right stick)"),
         ("Tab", "switch hand (left / right)"),
         ("X / C / M", "primary / secondary / menu button"),
+        ("C while drawing", "undo the last stroke"),
+        ("Sign left of the board", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];
@@ -29,6 +31,7 @@ internal sealed class HelpCard
         ("Left button", "your finger: tap, drag, swipe"),
         ("Z / X, Ctrl + wheel", "two-finger pinch: in / out"),
         ("Keyboard", "type into the focused field"),
+        ("Settings", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];

@@ -48,6 +48,9 @@ public static partial class SketchfraySceneBuilder
     /// <summary>The artist's undo of the last stroke, on every client.</summary>
     private static partial void BuildStrokeUndo(Scene scene, VariableHolder vars);
 
+    /// <summary>The colour-blind palette preference applied to the paints and the scoreboard.</summary>
+    private static partial void BuildPaletteApplier(Scene scene, VariableHolder vars);
+
     /// <summary>Lets the powerup side add its panel, the splat layer, the mascot shower and the projectile launcher.</summary>
     static partial void BuildPowerups(Scene scene, VariableHolder vars);
 
@@ -119,6 +122,7 @@ public static partial class SketchfraySceneBuilder
         BuildArtistSpace(scene, vars);
         BuildClearing(scene, vars);
         BuildStrokeUndo(scene, vars);
+        BuildPaletteApplier(scene, vars);
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);
