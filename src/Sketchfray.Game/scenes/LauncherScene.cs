@@ -32,6 +32,8 @@ public static partial class LauncherSceneBuilder
 
     private static partial void BuildPaletteChoice(Launcher launcher, GameObject boardCanvas, bool headset);
 
+    private static partial void BuildGallery(Launcher launcher, bool headset);
+
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
@@ -127,6 +129,7 @@ public static partial class LauncherSceneBuilder
         BuildLobbyExtras(scene, launcher, session, headset);
         BuildJoinPicture(launcher, board, headset);
         BuildPaletteChoice(launcher, board, headset);
+        BuildGallery(launcher, headset);
     }
 
     // ---- the mascot spawner -------------------------------------------------------------------------------------

@@ -51,6 +51,9 @@ public static partial class SketchfraySceneBuilder
     /// <summary>The colour-blind palette preference applied to the paints and the scoreboard.</summary>
     private static partial void BuildPaletteApplier(Scene scene, VariableHolder vars);
 
+    /// <summary>The match gallery's recorder of finished drawings.</summary>
+    private static partial void BuildGalleryRecorder(Scene scene, VariableHolder vars);
+
     /// <summary>Lets the powerup side add its panel, the splat layer, the mascot shower and the projectile launcher.</summary>
     static partial void BuildPowerups(Scene scene, VariableHolder vars);
 
@@ -123,6 +126,7 @@ public static partial class SketchfraySceneBuilder
         BuildClearing(scene, vars);
         BuildStrokeUndo(scene, vars);
         BuildPaletteApplier(scene, vars);
+        BuildGalleryRecorder(scene, vars);
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);
