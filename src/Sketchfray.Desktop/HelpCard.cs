@@ -21,6 +21,8 @@ internal sealed class HelpCard
         ("Tab", "switch hand (left / right)"),
         ("H", "latch this hand's grip, move the other (H: let go)"),
         ("X / C / M", "primary / secondary / menu button"),
+        ("C while drawing", "undo the last stroke"),
+        ("Sign left of the board", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];
@@ -30,6 +32,7 @@ internal sealed class HelpCard
         ("Left button", "your finger: tap, drag, swipe"),
         ("Z / X, Ctrl + wheel", "two-finger pinch: in / out"),
         ("Keyboard", "type into the focused field"),
+        ("Settings", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];
