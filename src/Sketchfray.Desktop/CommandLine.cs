@@ -20,6 +20,7 @@ internal sealed class CommandLine
     public float? fixedDt;
     public bool demo;
     public bool mute;
+    public Voice.MicOption mic = Voice.MicOption.Default;
     public bool help;
     public int? width, height;
     /// <summary>Where the window opens on the screen (set by a party for the windows it tiles).</summary>
@@ -29,7 +30,11 @@ internal sealed class CommandLine
     /// <summary>The options of `party` and `bots`.</summary>
     public readonly PartyOptions party = new();
 
-    public static readonly string[] Commands = ["headset", "phone", "server", "party", "bots", "demo", "help"];
+    public string? lab;
+
+    public static readonly string[] Labs = ["deform"];
+
+    public static readonly string[] Commands = ["headset", "phone", "server", "party", "bots", "demo", "lab", "help"];
 
     /// <summary>The longest room code or join link taken from the command line (a code is four letters).</summary>
     public const int MaxJoinLength = 256;
@@ -63,7 +68,7 @@ internal sealed class CommandLine
         public int Whole(int min, int max = int.MaxValue) => (int)Number(min, max == int.MaxValue ? double.MaxValue : max, whole: true);
     }
 
-    static readonly string[] Windows = ["headset", "phone", "demo"];
+    static readonly string[] Windows = ["headset", "phone", "demo", "lab"];
     static readonly string[] PartyAndBots = ["party", "bots"];
 
     static readonly Option[] Options =
@@ -120,6 +125,8 @@ internal sealed class CommandLine
             c.position = (x, y);
         }, Hidden: true),
         new("--mute", "", "no sound output", [.. Windows, .. PartyAndBots], (c, _) => c.mute = c.party.mute = true),
+        new("--mic", "default|NAME|none|tone[:HZ]|FILE.wav", "the voice's microphone: the system's, the first whose name holds NAME, none (receive-only), a test tone, or a WAV file played over and over",
+            ["headset", "phone", "demo", "party"], (c, r) => c.mic = c.party.mic = Voice.MicOption.Parse(r.Text())),
     ];
 
     static readonly (string Name, string Line, string Text)[] CommandHelp =
@@ -130,6 +137,7 @@ internal sealed class CommandLine
         ("party", "party [--phones N] [--bots N]", "the room service, the headset and N phone windows on this machine, all in one room"),
         ("bots", "bots --join CODE [--bots N]", "only the bots, headless, joining room CODE of a running room service"),
         ("demo", "demo [--phone]", "a demo scene of the renderer, UI and hand emulation"),
+        ("lab", "lab deform", "offline: deform a ball with the mouse and watch it subdivide"),
         ("help", "help", "this text"),
     ];
 
@@ -188,6 +196,13 @@ internal sealed class CommandLine
             c.command = args[0].ToLowerInvariant();
             if (!Commands.Contains(c.command)) throw new FormatException($"Unknown command '{Shorten(args[0])}'");
             start = 1;
+        }
+        if (c.command == "lab")
+        {
+            if (start >= args.Length || args[start].StartsWith('-')) throw new FormatException($"lab needs one of: {string.Join(", ", Labs)}");
+            c.lab = args[start].ToLowerInvariant();
+            if (!Labs.Contains(c.lab)) throw new FormatException($"Unknown lab '{Shorten(args[start])}' (there is: {string.Join(", ", Labs)})");
+            start++;
         }
         if (c.command == "server")
         {

@@ -122,6 +122,7 @@ internal static class PartyCommand
             screenshot = cmd.screenshot != null ? ShotOf(cmd.screenshot, "headset") : null,
             screenshotAfter = cmd.after,
             mute = o.mute,
+            mic = o.mic,
             settings = settings,
             beforeStep = () =>
             {
@@ -153,6 +154,7 @@ internal static class PartyCommand
             screenshot = cmd.screenshot,
             screenshotAfter = cmd.after,
             mute = true,
+            mic = Voice.MicOption.None,
             script = HideHelp(),
             settings = settings,
             boot = w =>
@@ -339,6 +341,9 @@ internal sealed class PartyHost : IDisposable
                 psi.ArgumentList.Add("phone");
                 psi.ArgumentList.Add("--join");
                 psi.ArgumentList.Add(code);
+                // The headset has this machine's microphone; a phone window with it too would echo.
+                psi.ArgumentList.Add("--mic");
+                psi.ArgumentList.Add("none");
             }
             if (_screenshot != null)
             {

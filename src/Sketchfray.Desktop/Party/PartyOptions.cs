@@ -7,6 +7,8 @@ internal sealed class PartyOptions
     public int bots = 2;
     public string? config;
     public bool mute;
+    /// <summary>The headset window's microphone; the phone windows on the same machine get none, so nothing echoes.</summary>
+    public Voice.MicOption mic = Voice.MicOption.Default;
     public int? width, height;
     /// <summary>The room to join (bots command; a party learns it from its headset).</summary>
     public string? join;

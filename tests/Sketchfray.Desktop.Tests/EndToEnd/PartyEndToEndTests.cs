@@ -76,6 +76,10 @@ public sealed class PartyEndToEndTests
         var lines = logs.SelectMany(File.ReadAllLines).ToArray();
         Assert.DoesNotContain(lines, l => l.Contains("Prompt choice timed out"));
         Assert.Equal(2, lines.Count(l => l.Contains("The artist chose prompt")));
+        // No microphone under Xvfb: each window says once that its voice is receive-only, and the match plays on.
+        var receiveOnly = logs.Select(f => File.ReadAllLines(f).Count(l => l.Contains("voice is receive-only"))).ToArray();
+        Assert.All(receiveOnly, n => Assert.InRange(n, 0, 1));
+        Assert.True(receiveOnly.Sum() >= 2, $"receive-only lines per log: {string.Join(", ", receiveOnly)}");
 
         // Every phase was reached, in order, by both windows.
         foreach (var role in new[] { "headset", "phone" })
