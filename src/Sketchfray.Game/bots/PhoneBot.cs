@@ -116,6 +116,13 @@ public sealed class PhoneBot : Behaviour
             return;
         }
         _joinPressed = false;
+        // Back from a match the gallery of its drawings opens over the lobby: the bot closes it, as a player does.
+        foreach (var b in FindObjectsOfType<Button>())
+            if (b.gameObject.name == "CloseGallery" && b.interactable)
+            {
+                b.onClick.Invoke();
+                return;
+            }
         var gm = GameManager.Instance;
         if (gm == null || !gm.avatarsCreated) return;
         if (gm.avatars.TryGetValue(Network.NickName, out var mine) && mine >= 0) return;

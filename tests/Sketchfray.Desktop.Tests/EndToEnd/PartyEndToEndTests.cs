@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Sketchfray.Desktop.Tests.EndToEnd;
 
@@ -20,23 +18,12 @@ public sealed class PartyEndToEndTests
     static bool Light((byte R, byte G, byte B) c) => c.R > 200 && c.G > 200 && c.B > 190;
     static bool Mint((byte R, byte G, byte B) c) => c.G > 150 && c.R < 120 && c.B is > 110 and < 200;
 
-    /// <summary>Three UDP ports nobody on this machine uses now, so the party never joins another test's service.</summary>
-    static int[] FreePorts()
-    {
-        var sockets = Enumerable.Range(0, 3).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToArray();
-        var ports = sockets.Select(s => ((IPEndPoint)s.Client.LocalEndPoint!).Port).ToArray();
-        foreach (var s in sockets) s.Dispose();
-        return ports;
-    }
-
     [XvfbFact]
     public void A_party_plays_a_whole_match_through_every_phase_in_both_builds()
     {
         var dir = Directory.CreateTempSubdirectory("sketchfray-party-").FullName;
         var shots = Path.Combine(dir, "shots");
-        var ports = FreePorts();
-        var config = Path.Combine(dir, "config.json");
-        File.WriteAllText(config, $$"""{ "regions": { "us": {{ports[0]}}, "usw": {{ports[1]}}, "eu": {{ports[2]}} } }""");
+        var config = DesktopRunner.FreePortsConfig(dir);
         var exe = Path.Combine(AppContext.BaseDirectory, "sketchfray.dll");
         var psi = new ProcessStartInfo(DesktopRunner.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // A display number of its own: xvfb-run -a only looks for a free one, so two runs starting together could meet.

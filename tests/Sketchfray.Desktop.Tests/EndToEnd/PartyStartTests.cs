@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Sketchfray.Desktop.Tests.EndToEnd;
 
@@ -20,11 +18,7 @@ public sealed class PartyStartTests
     public void The_phone_window_starts_the_way_the_party_did_and_joins(string how)
     {
         var dir = Directory.CreateTempSubdirectory("sketchfray-start-").FullName;
-        var sockets = Enumerable.Range(0, 3).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToArray();
-        var ports = sockets.Select(s => ((IPEndPoint)s.Client.LocalEndPoint!).Port).ToArray();
-        foreach (var s in sockets) s.Dispose();
-        var config = Path.Combine(dir, "config.json");
-        File.WriteAllText(config, $$"""{ "regions": { "us": {{ports[0]}}, "usw": {{ports[1]}}, "eu": {{ports[2]}} } }""");
+        var config = DesktopRunner.FreePortsConfig(dir);
         var shot = Path.Combine(dir, "shot.png");
 
         var bin = AppContext.BaseDirectory;

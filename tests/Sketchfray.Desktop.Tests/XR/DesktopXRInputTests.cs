@@ -10,35 +10,9 @@ namespace Sketchfray.Desktop.Tests.XR;
 /// <summary>The mouse-and-keyboard headset, stepped headlessly: devices in, XR device values out.</summary>
 public sealed class DesktopXRInputTests
 {
-    sealed class Bed
+    sealed class Bed : XrBed
     {
-        public readonly Lockstep party = new() { FrameSeconds = 0.02 };
-        public readonly World world;
-        public readonly DeviceFrame devices = new();
-        public readonly DesktopXRInput xr;
-        public readonly XRInputState state;
-        public readonly XRRig rig;
-
-        public Bed()
-        {
-            world = party.AddWorld("headset");
-            InputState.Of(world).SetScreen(1280, 720);
-            state = XRInputState.Of(world);
-            xr = new DesktopXRInput(world, devices) { scriptDriven = true };
-            state.AddSource(xr);
-            using (world.Enter()) rig = new GameObject(world, "Rig").AddComponent<XRRig>();
-            devices.MoveTo(new Vector2(640, 360));
-            Frame();
-        }
-
-        public void Frame()
-        {
-            party.Step();
-            devices.BeginFrame();
-        }
-
-        public Vector3 HandWorld(bool right) => xr.WorldPose(state.Hand(right)).Position;
-        public EngineCamera Camera => rig.camera!;
+        public Bed() : base(scriptDriven: true, handCollider: false) { }
     }
 
     [Fact]
@@ -133,40 +107,8 @@ public sealed class DesktopPressingTests
         public override void OnTriggerEnter(Sketchfray.Engine.Physics.Collider other) => touches++;
     }
 
-    sealed class Room
+    sealed class Room() : XrBed(scriptDriven: false, handCollider: true)
     {
-        public readonly Lockstep party = new() { FrameSeconds = 0.02 };
-        public readonly World world;
-        public readonly DeviceFrame devices = new();
-        public readonly DesktopXRInput xr;
-        public readonly XRInputState state;
-        public readonly XRRig rig;
-
-        public Room()
-        {
-            world = party.AddWorld("headset");
-            InputState.Of(world).SetScreen(1280, 720);
-            state = XRInputState.Of(world);
-            xr = new DesktopXRInput(world, devices);
-            state.AddSource(xr);
-            using (world.Enter())
-            {
-                rig = new GameObject(world, "Rig").AddComponent<XRRig>();
-                var hand = new GameObject(world, "RightHand");
-                hand.transform.SetParent((rig.cameraFloorOffsetObject ?? rig.gameObject).transform, false);
-                hand.AddComponent<XRController>().controllerNode = XRNode.RightHand;
-                hand.AddComponent<Sketchfray.Engine.Physics.SphereCollider>().radius = 0.04f;
-                hand.AddComponent<Sketchfray.Engine.Physics.Rigidbody>().isKinematic = true;
-            }
-            Frame();
-        }
-
-        public void Frame()
-        {
-            party.Step();
-            devices.BeginFrame();
-        }
-
         public GameObject Box(string name, Vector3 at, float size, bool trigger)
         {
             using (world.Enter())
@@ -187,7 +129,7 @@ public sealed class DesktopPressingTests
         }
 
         public Vector3 Eye => rig.camera!.transform.position;
-        public Vector3 Hand => xr.WorldPose(state.rightHand).Position;
+        public Vector3 Hand => HandWorld(right: true);
     }
 
     [Theory]
@@ -259,4 +201,48 @@ public sealed class DesktopPressingTests
         Assert.Equal(0f, room.state.rightHand.grip);
         Assert.False(room.xr.reaching);
     }
+}
+
+/// <summary>A headset world stepped headlessly with the desktop's mouse-and-keyboard input: devices in, XR values out.</summary>
+internal class XrBed
+{
+    public readonly Lockstep party = new() { FrameSeconds = 0.02 };
+    public readonly World world;
+    public readonly DeviceFrame devices = new();
+    public readonly DesktopXRInput xr;
+    public readonly XRInputState state;
+    public readonly XRRig rig;
+
+    /// <param name="handCollider">Give the rig a right hand that touches things, as the game's rig has.</param>
+    public XrBed(bool scriptDriven, bool handCollider)
+    {
+        world = party.AddWorld("headset");
+        InputState.Of(world).SetScreen(1280, 720);
+        state = XRInputState.Of(world);
+        xr = new DesktopXRInput(world, devices) { scriptDriven = scriptDriven };
+        state.AddSource(xr);
+        using (world.Enter())
+        {
+            rig = new GameObject(world, "Rig").AddComponent<XRRig>();
+            if (handCollider)
+            {
+                var hand = new GameObject(world, "RightHand");
+                hand.transform.SetParent((rig.cameraFloorOffsetObject ?? rig.gameObject).transform, false);
+                hand.AddComponent<XRController>().controllerNode = XRNode.RightHand;
+                hand.AddComponent<Sketchfray.Engine.Physics.SphereCollider>().radius = 0.04f;
+                hand.AddComponent<Sketchfray.Engine.Physics.Rigidbody>().isKinematic = true;
+            }
+        }
+        devices.MoveTo(new Vector2(640, 360));
+        Frame();
+    }
+
+    public void Frame()
+    {
+        party.Step();
+        devices.BeginFrame();
+    }
+
+    public Vector3 HandWorld(bool right) => xr.WorldPose(state.Hand(right)).Position;
+    public EngineCamera Camera => rig.camera!;
 }
