@@ -189,7 +189,7 @@ public sealed class PhoneBot : Behaviour
     }
 
     /// <summary>Stroke length, in metres, a drawing needs before a bot can guess it right (a small sketch).</summary>
-    public const float MinInkMeters = 0.5f;
+    public const float MinInkMeters = 0.3f;
 
     /// <summary>How much has been drawn: the length of every stroke of the drawing, in metres.</summary>
     public static float InkMeters(World world)

@@ -8,6 +8,7 @@ namespace Sketchfray.Desktop.Tests.EndToEnd;
 /// scripted phone window and two bots play a whole 1-round, 2-drawing match and come back to the lobby. Both
 /// windows take a picture at every phase; each is checked for what that phase must show.
 /// </summary>
+[Collection(WholeWindows.Name)]
 public sealed class PartyEndToEndTests
 {
     static readonly string[] Phases =

@@ -7,6 +7,7 @@ namespace Sketchfray.Desktop.Tests.EndToEnd;
 /// However the party was started (the built executable, `dotnet run`, `dotnet sketchfray.dll`), its phone window is
 /// started the same way and joins the room; both windows write their screenshot.
 /// </summary>
+[Collection(WholeWindows.Name)]
 public sealed class PartyStartTests
 {
     static string Repo => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
@@ -32,7 +33,7 @@ public sealed class PartyStartTests
         var display = 200 + (Environment.ProcessId + how.Length) % 90;
         foreach (var a in new[] { "-a", "-n", display.ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1080x24" }) psi.ArgumentList.Add(a);
         foreach (var a in start) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "party", "--phones", "1", "--bots", "0", "--mute", "--config", config, "--screenshot", shot, "--after", "12" })
+        foreach (var a in new[] { "party", "--phones", "1", "--bots", "0", "--mute", "--config", config, "--screenshot", shot, "--after", "20" })
             psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = dir;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, ".config");
@@ -56,6 +57,13 @@ public sealed class PartyStartTests
             Assert.True(File.Exists(Path.Combine(dir, $"shot-{window}.png")), $"no screenshot of the {window} window: {output}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>The runs of several real windows at once: one such run at a time, so a loaded machine does not starve them.</summary>
+[CollectionDefinition(Name)]
+public sealed class WholeWindows
+{
+    public const string Name = "Whole windows";
 }
 
 /// <summary>A theory that is skipped, saying why, on a machine without Xvfb.</summary>
