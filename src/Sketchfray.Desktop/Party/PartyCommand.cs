@@ -165,6 +165,7 @@ internal static class PartyCommand
                     var bot = PhoneBot.Create(o.phoneName, o.join ?? "", o.botChance);
                     bot.minGuessDelay = o.botMinDelay;
                     bot.maxGuessDelay = o.botMaxDelay;
+                    bot.closesGallery = true;
                     bot.minThinkDelay = 4f;
                     bot.maxThinkDelay = 5f;
                     var cam = bot.gameObject.Add<PhaseCamera>();

@@ -25,6 +25,8 @@ public sealed class PhoneBot : Behaviour
     public float minThinkDelay = 1.5f, maxThinkDelay = 4f;
     /// <summary>Prompts typed per prompt entry, then the bot presses ready.</summary>
     public int promptsPerRound = 2;
+    /// <summary>Whether the bot closes the match's gallery back in the lobby (a bot playing a window a person watches).</summary>
+    public bool closesGallery;
     /// <summary>Whether the bot presses ready in prompt entry and on the match result.</summary>
     public bool pressesReady = true;
 
@@ -116,13 +118,14 @@ public sealed class PhoneBot : Behaviour
             return;
         }
         _joinPressed = false;
-        // Back from a match the gallery of its drawings opens over the lobby: the bot closes it, as a player does.
-        foreach (var b in FindObjectsOfType<Button>())
-            if (b.gameObject.name == "CloseGallery" && b.interactable)
-            {
-                b.onClick.Invoke();
-                return;
-            }
+        // Back from a match the gallery of its drawings opens over the lobby: a bot at a window closes it, as a player does.
+        if (closesGallery)
+            foreach (var b in FindObjectsOfType<Button>())
+                if (b.gameObject.name == "CloseGallery" && b.interactable)
+                {
+                    b.onClick.Invoke();
+                    return;
+                }
         var gm = GameManager.Instance;
         if (gm == null || !gm.avatarsCreated) return;
         if (gm.avatars.TryGetValue(Network.NickName, out var mine) && mine >= 0) return;
