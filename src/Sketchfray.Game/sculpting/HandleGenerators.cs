@@ -65,9 +65,19 @@ public sealed class CapsuleVE : VerticesAndEdges
     {
         var kept = DropDuplicatesAndPair();
         if (kept.Count == 0) return;
+        // The outermost handle that has a mirror: a generated pole closes only to rounding on one end (a sine
+        // of pi is not 0), which leaves one extra, unmirrored handle there that must not win alone.
         var outer = kept[0];
+        var outerMirrored = outer.oppositeEdge != null;
         foreach (var k in kept)
-            if (k.transform.localPosition.Length() > outer.transform.localPosition.Length()) outer = k;
+        {
+            var mirrored = k.oppositeEdge != null;
+            if ((mirrored && !outerMirrored) || (mirrored == outerMirrored && k.transform.localPosition.Length() > outer.transform.localPosition.Length() + 1e-5f))
+            {
+                outer = k;
+                outerMirrored = mirrored;
+            }
+        }
         EdgeInteraction? mirror = null;
         foreach (var k in kept)
             if (k != outer && Same(k.transform.localPosition, -outer.transform.localPosition)) { mirror = k; break; }

@@ -15,6 +15,7 @@ public static class SculptTemplates
     /// <summary>The arrow's length in the shape's own units: a unit shape shows it about a third of its side.</summary>
     public const float ArrowLength = 0.35f;
 
+    [Sketchfray.Game.Scenes.TemplateSource]
     public static void Register(World world)
     {
         if (!world.Templates.Contains(EdgeHandle)) world.Templates.Register(EdgeHandle, BuildEdgeHandle);
