@@ -18,6 +18,7 @@ internal sealed class CommandLine
     public float? fixedDt;
     public bool demo;
     public bool mute;
+    public Voice.MicOption mic = Voice.MicOption.Default;
     public bool help;
     public int? width, height;
     public string[] rest = [];
@@ -49,6 +50,9 @@ internal sealed class CommandLine
           --fixed-dt SECONDS   advance the clock by exactly this much per frame (deterministic runs)
           --size WxH           window size in pixels
           --mute               no sound output
+          --mic default|NAME|none|tone[:HZ]|FILE.wav
+                               the voice's microphone: the system's, the first whose name holds NAME,
+                               none (receive-only), a test tone, or a WAV file played over and over
           -h, --help           this text
         """;
 
@@ -103,6 +107,7 @@ internal sealed class CommandLine
                 case "--phone": c.demo = true; c.command = "phone"; break;
                 case "--demo": c.demo = true; break;
                 case "--mute": c.mute = true; break;
+                case "--mic": c.mic = Voice.MicOption.Parse(Value()); break;
                 case "--size":
                     var v = Value();
                     var parts = v.Split('x');

@@ -19,7 +19,10 @@ internal sealed class HelpCard
         ("W A S D", "move (left stick)"),
         ("Q / E", "snap turn 45 degrees (right stick)"),
         ("Tab", "switch hand (left / right)"),
+        ("H", "latch this hand's grip, move the other (H: let go)"),
         ("X / C / M", "primary / secondary / menu button"),
+        ("C while drawing", "undo the last stroke"),
+        ("Sign left of the board", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];
@@ -29,6 +32,7 @@ internal sealed class HelpCard
         ("Left button", "your finger: tap, drag, swipe"),
         ("Z / X, Ctrl + wheel", "two-finger pinch: in / out"),
         ("Keyboard", "type into the focused field"),
+        ("Settings", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];

@@ -97,6 +97,7 @@ namespace Sketchfray.Desktop
                 frames = cmd.frames,
                 fixedDt = cmd.fixedDt,
                 mute = cmd.mute,
+                mic = cmd.mic,
                 settings = settings,
                 boot = useDemo
                     ? w => DemoScene.Register(w, headset)
