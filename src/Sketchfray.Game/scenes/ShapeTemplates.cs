@@ -85,5 +85,6 @@ public static class ShapeTemplates
         attach.pickupSFX = PickUp;
         attach.placeSFX = Place;
         attach.aS = sound;
+        SculptTemplates.AddGenerator(root, shape);
     }
 }

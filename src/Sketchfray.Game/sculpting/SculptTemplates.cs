@@ -92,7 +92,7 @@ public static class SculptTemplates
     public static VerticesAndEdges AddGenerator(GameObject shape, string shapeName) => shapeName switch
     {
         "Cone" => shape.AddComponent<ConeVE>(),
-        "Capsule" or "Sphere" => shape.AddComponent<CapsuleVE>(),
+        "Capsule" or "Sphere" or "Torus" => shape.AddComponent<CapsuleVE>(),
         _ => shape.AddComponent<GenericObjVE>(),
     };
 }

@@ -66,7 +66,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     /// <summary>Held on the holder's client, as its stream says elsewhere.</summary>
     public bool remoteHeld;
 
-    public bool IsHeld => attached || remoteHeld;
+    public bool IsHeld => attached || remoteHeld || (vEController?.AnyHandleHeld ?? false);
 
     XRDevice? _mainDevice, _otherDevice;
     DrawingXR? _mainPen, _otherPen;

@@ -12,7 +12,7 @@ namespace Sketchfray.Game.Sculpting;
 /// A shape's handle generator: reads the shape's mesh once, puts an arrow on each flat side it finds, and while an
 /// arrow (or a vertex ball) is dragged moves that side's vertices in place, every frame.
 /// </summary>
-public abstract class VerticesAndEdges : Behaviour
+public abstract class VerticesAndEdges : Behaviour, IShapeHandles
 {
     /// <summary>The "no previous frame" value of <see cref="oldEdgePos"/>.</summary>
     public static readonly Vector3 NoEdgePos = new(1000f, 1000f, 1000f);
@@ -35,7 +35,7 @@ public abstract class VerticesAndEdges : Behaviour
     public Transform? verticesParent, edgesParent;
     public List<EdgeInteraction> verticesOfEdges = [];
     public List<Transform> hands = [];
-    public bool spawned;
+    public bool spawned { get; set; }
     public float distToActive = 0.1f;
     public float limitOfAxis = 0.5f;
     public Vector3 oldEdgePos = NoEdgePos;
@@ -68,6 +68,7 @@ public abstract class VerticesAndEdges : Behaviour
         meshCollider = GetComponent<MeshCollider>();
         verticesOfEdges = [];
         hands = [];
+        _handleScales.Clear();
         if (mesh != null)
         {
             mesh.isDynamic = true;
@@ -118,6 +119,36 @@ public abstract class VerticesAndEdges : Behaviour
         verticesOfEdges = [];
         if (gameObject.activeInHierarchy) StartUp();
         else lateStart = true;
+    }
+
+    // ---- what the shape's grab logic asks ----------------------------------------------------------------------
+
+    public bool HasHands => hands.Count > 0;
+
+    public void SetHands(IReadOnlyList<Transform> list)
+    {
+        hands.Clear();
+        hands.AddRange(list);
+    }
+
+    public void ShowHandles(bool visible) => ShowEdgesAndVertices(visible);
+
+    readonly List<(Transform Handle, Vector3 StartScale)> _handleScales = [];
+
+    public IReadOnlyList<(Transform Handle, Vector3 StartScale)> Handles
+    {
+        get
+        {
+            _handleScales.RemoveAll(h => h.Handle.IsDestroyed);
+            return _handleScales;
+        }
+    }
+
+    public bool ArrowBusy(Transform? holdingHand, Transform? otherHand, bool holdingHandGrips)
+    {
+        if (AnyHandleHeld) return true;
+        if (holdingHand?.GetComponent<HandArrowMarks>() is { } mine && (mine.holdingArrow || (mine.hoveringArrow && !holdingHandGrips))) return true;
+        return otherHand?.GetComponent<HandArrowMarks>() is { holdingArrow: true };
     }
 
     /// <summary>Whether one of this shape's handles is held by a hand.</summary>
@@ -183,6 +214,7 @@ public abstract class VerticesAndEdges : Behaviour
         var edge = go.GetComponent<EdgeInteraction>() ?? go.AddComponent<EdgeInteraction>();
         edge.identifier = name;
         edge.edgeMov = Axis(name);
+        _handleScales.Add((go.transform, go.transform.localScale));
         var axis = AxisIndex(name);
         var coordinate = Coordinate(at, axis);
         var v = mesh!.VertexSpan;
@@ -202,6 +234,7 @@ public abstract class VerticesAndEdges : Behaviour
         var edge = go.GetComponent<EdgeInteraction>() ?? go.AddComponent<EdgeInteraction>();
         edge.identifier = name;
         edge.edgeMov = Axis(name);
+        _handleScales.Add((go.transform, go.transform.localScale));
         var v = mesh!.VertexSpan;
         for (var i = 0; i < v.Length; i++)
             if (Same(v[i], at)) edge.verticesAffected.Add(i);

@@ -125,3 +125,44 @@ public sealed class EdgeHandleTests
         Assert.Empty(ve.verticesOfEdges);
     }
 }
+
+public sealed class TableShapeHandleTests
+{
+    /// <summary>Each table shape's handles as its generator places them: axis and position, and whether it has an opposite.</summary>
+    public static TheoryData<string, string[]> Sets => new()
+    {
+        { "Cube", ["x(0.50,0.00,0.00)p", "z(0.00,0.00,0.50)p", "x(-0.50,0.00,0.00)p", "y(0.00,0.50,0.00)p", "z(0.00,0.00,-0.50)p", "y(0.00,-0.50,0.00)p"] },
+        { "Sphere", ["y(0.00,1.00,0.00)p", "y(0.00,-1.00,0.00)p"] },
+        { "Capsule", ["y(0.00,1.00,0.00)p", "y(0.00,-1.00,0.00)p"] },
+        { "Cylinder", ["y(0.00,1.00,0.00)p", "y(0.00,-1.00,0.00)p"] },
+        // The tube's vertices never run along a flat side: one handle lifts the upper half against the lower.
+        { "Torus", ["y(0.00,1.00,0.00)"] },
+        { "Cone", ["y(0.00,-0.50,0.00)p", "y(0.00,0.50,0.00)p"] },
+    };
+
+    [Theory, MemberData(nameof(Sets))]
+    public void Every_table_shape_carries_a_generator_with_a_sensible_handle_set(string shape, string[] expected)
+    {
+        var party = new Lockstep();
+        var world = party.AddWorld("shape");
+        VerticesAndEdges ve;
+        using (world.Enter())
+        {
+            SculptTemplates.Register(world);
+            Sketchfray.Game.Scenes.ShapeTemplates.Register(world);
+            ve = world.Templates.Instantiate(shape + Sketchfray.Game.Scenes.ShapeTemplates.LocalSuffix, null, null, null).GetComponent<VerticesAndEdges>()!;
+        }
+        party.Step();
+        using (world.Enter())
+        {
+            var got = ve.verticesOfEdges.Select(e =>
+            {
+                var p = e.transform.localPosition;
+                return FormattableString.Invariant($"{e.identifier}({p.X:0.00},{p.Y:0.00},{p.Z:0.00}){(e.oppositeEdge != null ? "p" : "")}");
+            }).ToArray();
+            Assert.Equal(expected, got);
+            var n = ve.mesh!.vertexCount;
+            Assert.All(ve.verticesOfEdges, e => Assert.All(e.verticesAffected, i => Assert.InRange(i, 0, n - 1)));
+        }
+    }
+}
