@@ -147,7 +147,10 @@ public abstract class VerticesAndEdges : Behaviour, IShapeHandles
     public bool ArrowBusy(Transform? holdingHand, Transform? otherHand, bool holdingHandGrips)
     {
         if (AnyHandleHeld) return true;
-        if (holdingHand?.GetComponent<HandArrowMarks>() is { } mine && (mine.holdingArrow || (mine.hoveringArrow && !holdingHandGrips))) return true;
+        // A grip that lands on an arrow takes the arrow, whichever of the two updates first; only a hand already
+        // holding the shape keeps it while it passes an arrow.
+        var shapeHeld = GetComponent<SimpleAttachNew>()?.attached ?? false;
+        if (holdingHand?.GetComponent<HandArrowMarks>() is { } mine && (mine.holdingArrow || (mine.hoveringArrow && (!holdingHandGrips || !shapeHeld)))) return true;
         return otherHand?.GetComponent<HandArrowMarks>() is { holdingArrow: true };
     }
 
