@@ -28,7 +28,11 @@ public sealed class MeshNormals
     readonly Dictionary<long, int> _midpointGroups = [];
     readonly List<int> _groupStamp = [];
     readonly List<int> _touchedGroups = [];
+    readonly List<int> _faceStamp = [];
     int _stamp;
+
+    /// <summary>The triangles (numbers: first index / 3) around the vertices of the last <see cref="Recompute"/>.</summary>
+    public readonly List<int> lastFaces = [];
 
     public bool ready { get; private set; }
 
@@ -51,6 +55,9 @@ public sealed class MeshNormals
         _groupStamp.Clear(); _groupStamp.EnsureCapacity(vertexCapacity);
         _midpointGroups.Clear(); _midpointGroups.EnsureCapacity(vertexCapacity);
         _touchedGroups.EnsureCapacity(1024);
+        lastFaces.EnsureCapacity(1024);
+        _faceStamp.Clear();
+        _faceStamp.EnsureCapacity(indexCapacity / 3);
         var atPosition = new Dictionary<(int, int, int), List<int>>(verts.Length);
         for (var v = 0; v < verts.Length; v++)
         {
@@ -136,12 +143,16 @@ public sealed class MeshNormals
         var tris = mesh.TriangleSpan;
         _stamp++;
         _touchedGroups.Clear();
+        lastFaces.Clear();
         foreach (var v in vertices)
         {
             if ((uint)v >= (uint)_incHead.Count) continue;
             for (var node = _incHead[v]; node >= 0; node = _incNext[node])
             {
                 var f = _incFace[node];
+                var number = f / 3;
+                while (_faceStamp.Count <= number) _faceStamp.Add(0);
+                if (_faceStamp[number] != _stamp) { _faceStamp[number] = _stamp; lastFaces.Add(number); }
                 for (var k = 0; k < 3; k++) Touch(_groupId[tris[f + k]]);
             }
         }
