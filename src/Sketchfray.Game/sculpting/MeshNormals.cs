@@ -25,7 +25,7 @@ public sealed class MeshNormals
     // Groups as rings of vertices; a group's id is its first vertex.
     readonly List<int> _groupId = [];
     readonly List<int> _groupNext = [];
-    readonly Dictionary<long, int> _midpointGroups = [];
+    readonly Dictionary<RebuildMesh.Edge, int> _midpointGroups = [];
     readonly List<int> _groupStamp = [];
     readonly List<int> _touchedGroups = [];
     readonly List<int> _faceStamp = [];
@@ -122,8 +122,7 @@ public sealed class MeshNormals
     {
         _incHead.Add(-1);
         _groupStamp.Add(0);
-        int g1 = _groupId[v1], g2 = _groupId[v2];
-        var key = ((long)Math.Min(g1, g2) << 32) | (uint)Math.Max(g1, g2);
+        var key = new RebuildMesh.Edge(_groupId[v1], _groupId[v2]);
         var verts = mesh.VertexSpan;
         if (_midpointGroups.TryGetValue(key, out var rep) && Vector3.DistanceSquared(verts[rep], verts[n]) < SamePosition * SamePosition * 4)
         {
