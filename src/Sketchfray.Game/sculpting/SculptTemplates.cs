@@ -28,7 +28,10 @@ public static class SculptTemplates
         ball.isTrigger = true;
         ball.radius = ArrowLength * 0.5f;
         root.AddComponent<XRSimpleInteractable>();
-        root.AddComponent<Interactable>().highlightOnHover = false;
+        // The arrow sits on its shape: a kit hand at it hovers the arrow, not the shape around it.
+        var kit = root.AddComponent<Interactable>();
+        kit.highlightOnHover = false;
+        kit.hoverPriority = 1;
         var edge = root.AddComponent<EdgeInteraction>();
         edge.defMat = new Material("Standard", "Arrow") { color = ArrowColour, unlit = true };
         edge.highlightMat = new Material("Standard", "Arrow Highlight") { color = ArrowHighlight, unlit = true };
@@ -47,7 +50,9 @@ public static class SculptTemplates
         ball.isTrigger = true;
         ball.radius = 0.5f;
         root.transform.localScale = new Vector3(0.12f);
-        root.AddComponent<Interactable>().highlightOnHover = false;
+        var kit = root.AddComponent<Interactable>();
+        kit.highlightOnHover = false;
+        kit.hoverPriority = 1;
         root.AddComponent<VertexInteraction>();
         root.AddComponent<MeshFilter>().sharedMesh = Primitives.SharedMesh(PrimitiveType.Sphere);
         root.AddComponent<MeshRenderer>().sharedMaterial = new Material("Standard", "Vertex Ball") { color = ArrowHighlight };

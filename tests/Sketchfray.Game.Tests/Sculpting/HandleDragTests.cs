@@ -165,3 +165,50 @@ public sealed class HandleDragTests
         if (fromPhone) Assert.Equal(before, p.Vertices(p.Artist));
     }
 }
+
+public sealed class KitHandleTests
+{
+    [Fact]
+    public void A_kit_pinch_pulls_a_side_and_each_release_step_sends_the_mesh_once()
+    {
+        using var p = new HandleParty(() => MeshShapes.Box(Vector3.One), go => go.AddComponent<GenericObjVE>());
+        var side = new Vector3(0.5f, 0, 0);
+        var arrow = p.Handles.Single(e => p.Artist.Net(() => VerticesAndEdges.Same(e.transform.localPosition, side)));
+        // The XR hands stay away; a kit hand does the work.
+        p.HandTo(true, new Vector3(0.6f, 1.8f, 0f));
+        p.HandTo(false, new Vector3(-0.6f, 1.8f, 0f));
+        var hand = p.Artist.Net(() =>
+        {
+            var go = new Sketchfray.Engine.Core.GameObject("Kit Hand");
+            var h = go.AddComponent<Sketchfray.Engine.XR.Hand>();
+            h.handType = Sketchfray.Engine.XR.HandType.Right;
+            h.trackPose = false;
+            go.transform.position = arrow.transform.position;
+            return h;
+        });
+        p.Party.Run(0.1);
+        p.Hand(true).pinch = 1f;
+        p.Party.Run(0.1);
+        Assert.True(p.Artist.Net(() => arrow.attached), "the pinch did not take the arrow");
+        var from = p.Artist.Net(() => hand.transform.position);
+        var to = p.World(side * 1.5f);
+        for (var k = 1; k <= 10; k++)
+        {
+            p.Artist.Net(() => hand.transform.position = Vector3.Lerp(from, to, k / 10f));
+            p.Party.Step();
+        }
+        p.Hand(true).pinch = 0f;
+        p.Party.Run(0.6);
+        Assert.False(p.Artist.Net(() => arrow.attached));
+        var after = p.Vertices(p.Artist);
+        Assert.Contains(after, v => v.X > 0.6f);
+        // The grab's end and the detach notice each send the mesh, as each release step does.
+        Assert.Equal(2, p.Artist.Net(() => p.Generator(p.Artist).meshesSent));
+        p.Party.Run(0.5);
+        foreach (var phone in p.Phones)
+        {
+            Assert.Equal(after, p.Vertices(phone));
+            Assert.Equal(2, phone.Net(() => p.Generator(phone).meshesReceived));
+        }
+    }
+}
