@@ -42,6 +42,7 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
     public bool oculusGripping;
 
     XRController? _oculusController;
+    XRBaseInteractor? _oculusInteractor;
     bool _started;
 
     public override void Start()
@@ -180,6 +181,7 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
         if (marks.hoveringArrow) return;
         oculusHand = drawing;
         _oculusController = controller;
+        _oculusInteractor = hand;
         marks.hoveringArrow = true;
     }
 
@@ -257,6 +259,8 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
         attachedHand = null;
         marks.hoveringArrow = false;
         ve.SendMesh();
+        // A hand still at the arrow may take it again without first leaving it.
+        if (_oculusInteractor is { } still && xrInteractable != null && xrInteractable.interactorsHovering.Contains(still)) OnHoverEnter(still);
     }
 
     void TakeVisuals()
@@ -375,6 +379,9 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
 
     /// <summary>The object that carries a kit hand's marks: its drawing controller's, else the hand's own.</summary>
     static GameObject MarksHolder(Hand hand) => DrawingOf(hand.gameObject)?.gameObject ?? hand.gameObject;
+
+    // A handle that goes while held (its shape destroyed, the tutorial's reset) frees its hand first.
+    public override void OnDestroy() => ForceRelease();
 
     /// <summary>Lets go at once (the shape is going away): the hand's marks clear and the shape is free again.</summary>
     public void ForceRelease()

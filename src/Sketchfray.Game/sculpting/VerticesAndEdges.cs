@@ -159,7 +159,7 @@ public abstract class VerticesAndEdges : Behaviour, IShapeHandles
     {
         get
         {
-            foreach (var e in verticesOfEdges) if (e != null && e.attached) return true;
+            foreach (var e in verticesOfEdges) if (e is { attached: true }) return true;
             return false;
         }
     }
@@ -167,7 +167,7 @@ public abstract class VerticesAndEdges : Behaviour, IShapeHandles
     /// <summary>Lets go of every held handle, so no hand keeps a mark for a handle that is gone.</summary>
     public void ReleaseHeldHandles()
     {
-        foreach (var e in verticesOfEdges) if (e != null && e.attached) e.ForceRelease();
+        foreach (var e in verticesOfEdges) if (e is { attached: true }) e.ForceRelease();
     }
 
     public override void OnDestroy() => ReleaseHeldHandles();

@@ -175,17 +175,7 @@ public sealed class KitHandleTests
         var side = new Vector3(0.5f, 0, 0);
         var arrow = p.Handles.Single(e => p.Artist.Net(() => VerticesAndEdges.Same(e.transform.localPosition, side)));
         // The XR hands stay away; a kit hand does the work.
-        p.HandTo(true, new Vector3(0.6f, 1.8f, 0f));
-        p.HandTo(false, new Vector3(-0.6f, 1.8f, 0f));
-        var hand = p.Artist.Net(() =>
-        {
-            var go = new Sketchfray.Engine.Core.GameObject("Kit Hand");
-            var h = go.AddComponent<Sketchfray.Engine.XR.Hand>();
-            h.handType = Sketchfray.Engine.XR.HandType.Right;
-            h.trackPose = false;
-            go.transform.position = arrow.transform.position;
-            return h;
-        });
+        var hand = p.KitHand(p.WorldOf(arrow));
         p.Party.Run(0.1);
         p.Hand(true).pinch = 1f;
         p.Party.Run(0.1);
@@ -210,5 +200,59 @@ public sealed class KitHandleTests
             Assert.Equal(after, p.Vertices(phone));
             Assert.Equal(2, phone.Net(() => p.Generator(phone).meshesReceived));
         }
+    }
+}
+
+public sealed class HandleLifetimeTests
+{
+    static HandleParty CubeParty() => new(() => MeshShapes.Box(Vector3.One), go => go.AddComponent<GenericObjVE>());
+
+    static EdgeInteraction HandleAt(HandleParty p, Vector3 side) =>
+        p.Handles.Single(e => p.Artist.Net(() => VerticesAndEdges.Same(e.transform.localPosition, side)));
+
+    static HandArrowMarks Marks(HandleParty p) => p.Artist.Net(() =>
+        p.Artist.World.FindObjectsOfType<Sketchfray.Engine.XR.XRController>()
+            .First(c => c.controllerNode == Sketchfray.Engine.XR.XRNode.RightHand).GetComponent<HandArrowMarks>()!);
+
+    [Fact]
+    public void A_new_grab_within_the_delayed_clear_keeps_the_hand_marked_as_holding()
+    {
+        using var p = CubeParty();
+        var arrow = HandleAt(p, new Vector3(0.5f, 0, 0));
+        var hand = p.KitHand(p.WorldOf(arrow));
+        var marks = p.Artist.Net(() => HandArrowMarks.Of(hand.gameObject));
+        p.Party.Run(0.1);
+        p.Hand(true).pinch = 1f;
+        p.Party.Run(0.1);
+        p.Hand(true).pinch = 0f;
+        p.Party.Run(0.2);
+        Assert.True(p.Artist.Net(() => marks.clearPending));
+        p.Hand(true).pinch = 1f;
+        p.Party.Run(0.1);
+        Assert.True(p.Artist.Net(() => arrow.attached), "the second pinch did not take the arrow");
+        p.Party.Run(0.6);
+        // The first release's clear would have struck by now; the new grab cancelled it.
+        Assert.True(p.Artist.Net(() => marks.holdingArrow));
+        Assert.False(p.Artist.Net(() => marks.clearPending));
+        p.Hand(true).pinch = 0f;
+        p.Party.Run(0.6);
+        Assert.False(p.Artist.Net(() => marks.holdingArrow));
+    }
+
+    [Fact]
+    public void A_shape_whose_arrow_is_held_counts_as_held_and_destroyed_anyway_frees_the_hand()
+    {
+        using var p = CubeParty();
+        var arrow = HandleAt(p, new Vector3(0, 0.5f, 0));
+        p.Grip(arrow);
+        var ve = p.Generator(p.Artist);
+        Assert.True(p.Artist.Net(() => ve.AnyHandleHeld));
+        Assert.True(p.Artist.Net(() => ve.ArrowBusy(null, null, false)));
+        Assert.True(Marks(p).holdingArrow);
+        p.Artist.Net(() => Sketchfray.Engine.Networking.Network.Destroy(ve.gameObject));
+        p.Party.Run(0.2);
+        Assert.False(Marks(p).holdingArrow, "the hand still holds an arrow that is gone");
+        Assert.False(Marks(p).clearPending);
+        Assert.Empty(p.Party.Errors);
     }
 }

@@ -114,6 +114,22 @@ internal sealed class HandleParty : IDisposable
         Party.Run(0.1);
     }
 
+    /// <summary>A right kit hand placed by the test at a world point; the XR hands are moved well away first.</summary>
+    public Hand KitHand(Vector3 at)
+    {
+        HandTo(true, new Vector3(0.6f, 1.8f, 0f));
+        HandTo(false, new Vector3(-0.6f, 1.8f, 0f));
+        return Artist.Net(() =>
+        {
+            var go = new GameObject("Kit Hand");
+            var h = go.AddComponent<Hand>();
+            h.handType = HandType.Right;
+            h.trackPose = false;
+            go.transform.position = at;
+            return h;
+        });
+    }
+
     public void LetGo(bool right = true)
     {
         Hand(right).grip = 0f;
