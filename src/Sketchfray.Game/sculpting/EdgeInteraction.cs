@@ -43,6 +43,28 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
 
     XRController? _oculusController;
     XRBaseInteractor? _oculusInteractor;
+
+    /// <summary>The arrows held through the XR grip in a world, so a desktop hand can slide along the held one.</summary>
+    sealed class Held { public readonly List<EdgeInteraction> arrows = []; }
+
+    /// <summary>
+    /// The world line along which the arrow a controller holds moves: through its shape's centre along its axis.
+    /// The desktop's emulated hand follows the pointer along it, since the pointer alone has no depth.
+    /// </summary>
+    public static bool HeldAxis(World world, XRNode node, out Vector3 origin, out Vector3 direction)
+    {
+        origin = direction = default;
+        if (world.Get<Held>() is not { } held) return false;
+        foreach (var a in held.arrows)
+        {
+            if (a.IsDestroyed || !a.attached || a._oculusController == null || a._oculusController.controllerNode != node || a.vE == null) continue;
+            var shape = a.vE.transform;
+            origin = shape.position;
+            direction = Vector3.Normalize(shape.TransformVector(a.edgeMov));
+            return true;
+        }
+        return false;
+    }
     bool _started;
 
     public override void Start()
@@ -235,12 +257,14 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
         TakeVisuals();
         transform.SetParent(controller.transform, true);
         controller.SendHapticImpulse(HapticAmplitude, HapticSeconds);
+        world.GetOrAdd(_ => new Held()).arrows.Add(this);
         TutorialStep();
     }
 
     void XrRelease(DrawingXR drawing, HandArrowMarks marks)
     {
         var ve = vE!;
+        world.Get<Held>()?.arrows.Remove(this);
         var mode = drawing.GetComponentInChildren<LeftHandMode>(true);
         if (mode?.dominant != null && mode.dominant.activeInHierarchy) drawing.canDraw = true;
         marks.ClearHoldingAfter(XrClearSeconds);
@@ -386,6 +410,7 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
     /// <summary>Lets go at once (the shape is going away): the hand's marks clear and the shape is free again.</summary>
     public void ForceRelease()
     {
+        world.Get<Held>()?.arrows.Remove(this);
         if (!attached) return;
         attached = false;
         oculusGripping = false;

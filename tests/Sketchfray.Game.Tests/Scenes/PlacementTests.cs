@@ -11,6 +11,12 @@ public sealed class PlacementTests
     static readonly Dictionary<string, string> PlacedElsewhere = new()
     {
         ["PhoneBot"] = "the party command's headless phones add it to a world of their own",
+        ["Deformable"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["DeformWithMouse"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["DeformLabStatus"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["LabOrbitCamera"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["RebuildMesh"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["HandArrowMarks"] = "a hand gets it the first time it hovers or takes a sculpting arrow",
     };
 
     /// <summary>Every behaviour type found in every scene (both builds) and on every template instance.</summary>
