@@ -46,7 +46,10 @@ public sealed class MobileProjectile : NetworkBehaviour, IOnSerialize
         if (pV == null || !pV.IsMine || splattered) return;
         var helper = collision.gameObject.GetComponentInParent<BlackHoleHelper>();
         if (helper == null) return;
-        helper.GetComponent<NetworkView>()?.RPC("DestroyMe", RpcTarget.All);
+        // A shape obeys its owner alone: the thrower reports the hit to the owner, who checks it and tells everyone.
+        if (helper.GetComponent<Sculpting.SimpleAttachNew>() is { pV: { Owner: { } owner } shapeView })
+            shapeView.RPC(nameof(Sculpting.SimpleAttachNew.ProjectileHit), owner, pV.ViewID);
+        else helper.GetComponent<NetworkView>()?.RPC("DestroyMe", RpcTarget.All);
         pV.RPC(nameof(CreateProjectileSplatter), RpcTarget.All);
     }
 

@@ -162,7 +162,7 @@ public sealed partial class PictionaryManager
     {
         if (code is < UPDATE_CURRENT_WORD or > ADD_INCORRECT_GUESS && code is < UPDATE_READY_PLAYERS or > SET_CATEGORY_ORDER) return;
         if (payload.Length == 0) return;
-        if (state == null) return; // not started yet: the scene is still loading
+        if (state == null) return; // the engine holds events until Start, so only a failed Start leaves no state
         // Who may send each code is checked on arrival, from the rules beside the codes above.
         if (HandleEvent(code, payload, sender)) eventsHandled[code]++;
     }

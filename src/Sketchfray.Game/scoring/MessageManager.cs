@@ -339,7 +339,7 @@ public sealed partial class MessageManager : NetworkBehaviour
     }
 
     // Collaborators implemented elsewhere (awards, mascots, settings); without them these do nothing.
-    partial void AwardsIncorrectGuess(string name);
-    partial void AvatarSpeechBubble(string name, bool correct, string escapedMessage);
-    partial void RegisterWithSettings();
+    private partial void AwardsIncorrectGuess(string name);
+    private partial void AvatarSpeechBubble(string name, bool correct, string escapedMessage);
+    private partial void RegisterWithSettings();
 }

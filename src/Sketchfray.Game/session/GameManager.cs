@@ -134,6 +134,7 @@ public sealed partial class GameManager : NetworkBehaviour
         avatars ??= [];
         var spawner = grumboSpawner ?? GrumboSpawner.pS;
         if (spawner != null) spawner.gm = this;
+        ChooseMicrophone();
     }
 
     bool IsLive => !isQuitting && Instance == this;
@@ -806,17 +807,17 @@ public sealed partial class GameManager : NetworkBehaviour
     // ---- hooks for the round engine (GameManager.Match.cs) ----------------------------------------------------
 
     /// <summary>The master's current round state type name and its info time, for a phone back from a pause.</summary>
-    partial void GetRoundState(ref string stateName, ref float infoTime);
+    private partial void GetRoundState(ref string stateName, ref float infoTime);
 
     /// <summary>A phone back from a pause follows the master: a choosing or drawing state, and the start time.</summary>
-    partial void ApplyMasterRoundState(string stateName, float startTime);
+    private partial void ApplyMasterRoundState(string stateName, float startTime);
 
     /// <summary>Whether a round manager is running in this world.</summary>
-    partial void RoundManagerExists(ref bool exists);
+    private partial void RoundManagerExists(ref bool exists);
 
     /// <summary>Removes a leaver from both scoreboards.</summary>
-    partial void RemoveFromScoreboards(string nickname);
+    private partial void RemoveFromScoreboards(string nickname);
 
     /// <summary>Counts one emote for the awards.</summary>
-    partial void CountEmote(string nickname);
+    private partial void CountEmote(string nickname);
 }
