@@ -44,7 +44,7 @@ public class MeshColliderBenchmarks
             throw new InvalidOperationException($"meshes of {_small.Collider.triangleCount} and {_large.Collider.triangleCount} triangles");
     }
 
-    static Mesh Sheet(int rows, int columns)
+    internal static Mesh Sheet(int rows, int columns)
     {
         var rng = new Random(11);
         var verts = new List<Vector3>();

@@ -37,24 +37,10 @@ public static class SculptDriver
         return 0;
     }
 
-    /// <summary>A slightly bumpy sheet over one square metre.</summary>
+    /// <summary>A slightly bumpy sheet over one square metre (the collider benchmark's), with its normals.</summary>
     static Mesh Sheet(int rows, int columns)
     {
-        var rng = new Random(11);
-        var verts = new List<Vector3>();
-        for (var z = 0; z <= rows; z++)
-            for (var x = 0; x <= columns; x++)
-                verts.Add(new Vector3((float)x / columns - 0.5f, rng.NextSingle() * 0.01f, (float)z / rows - 0.5f));
-        var tris = new List<int>();
-        for (var z = 0; z < rows; z++)
-            for (var x = 0; x < columns; x++)
-            {
-                var a = z * (columns + 1) + x;
-                tris.AddRange([a, a + columns + 1, a + 1, a + 1, a + columns + 1, a + columns + 2]);
-            }
-        var m = new Mesh { name = "Sheet" };
-        m.SetVertices(verts);
-        m.SetTriangles(tris);
+        var m = MeshColliderBenchmarks.Sheet(rows, columns);
         m.RecalculateNormals();
         return m;
     }

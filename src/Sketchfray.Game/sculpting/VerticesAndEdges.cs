@@ -212,35 +212,36 @@ public abstract class VerticesAndEdges : Behaviour, IShapeHandles
     /// <summary>A handle on the side through <paramref name="at"/>, bound to every vertex on that side; null when none is.</summary>
     protected EdgeInteraction? CreateEdge(Vector3 at, string name)
     {
-        var go = Instantiate(sphereEdge, edgesParent);
-        go.transform.localPosition = at;
-        var edge = go.GetComponent<EdgeInteraction>() ?? go.AddComponent<EdgeInteraction>();
-        edge.identifier = name;
-        edge.edgeMov = Axis(name);
-        _handleScales.Add((go.transform, go.transform.localScale));
+        var edge = NewEdge(at, name);
         var axis = AxisIndex(name);
         var coordinate = Coordinate(at, axis);
         var v = mesh!.VertexSpan;
-        edge.verticesAffected.Clear();
         for (var i = 0; i < v.Length; i++)
             if (Coordinate(v[i], axis) == coordinate) edge.verticesAffected.Add(i);
         if (edge.verticesAffected.Count > 0) return edge;
-        DestroyImmediate(go);
+        DestroyImmediate(edge.gameObject);
         return null;
     }
 
     /// <summary>A handle at a point bound to exactly the vertices there (the cone's apex).</summary>
     protected EdgeInteraction CreatePointEdge(Vector3 at, string name)
     {
+        var edge = NewEdge(at, name);
+        var v = mesh!.VertexSpan;
+        for (var i = 0; i < v.Length; i++)
+            if (Same(v[i], at)) edge.verticesAffected.Add(i);
+        return edge;
+    }
+
+    EdgeInteraction NewEdge(Vector3 at, string name)
+    {
         var go = Instantiate(sphereEdge, edgesParent);
         go.transform.localPosition = at;
         var edge = go.GetComponent<EdgeInteraction>() ?? go.AddComponent<EdgeInteraction>();
         edge.identifier = name;
         edge.edgeMov = Axis(name);
+        edge.verticesAffected.Clear();
         _handleScales.Add((go.transform, go.transform.localScale));
-        var v = mesh!.VertexSpan;
-        for (var i = 0; i < v.Length; i++)
-            if (Same(v[i], at)) edge.verticesAffected.Add(i);
         return edge;
     }
 

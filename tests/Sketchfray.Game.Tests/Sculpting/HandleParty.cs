@@ -75,15 +75,18 @@ internal sealed class HandleParty : IDisposable
     public XRDevice Hand(bool right = true) => XRInputState.Of(Artist.World).Hand(right);
 
     /// <summary>Puts a hand at a world point (devices are posed in the rig's tracking space).</summary>
-    public void HandTo(bool right, Vector3 world)
+    public void HandTo(bool right, Vector3 world) => PoseHand(Artist, right, world);
+
+    /// <summary>Poses an artist's hand device so the hand lands on a world point of the rig's tracking space.</summary>
+    public static void PoseHand(MatchClient artist, bool right, Vector3 world)
     {
-        var local = Artist.Net(() =>
+        var local = artist.Net(() =>
         {
-            var rig = Artist.World.FindObjectOfType<XRRig>()!;
+            var rig = artist.World.FindObjectOfType<XRRig>()!;
             var space = rig.cameraFloorOffsetObject?.transform ?? rig.transform;
             return space.InverseTransformPoint(world);
         });
-        var d = Hand(right);
+        var d = XRInputState.Of(artist.World).Hand(right);
         d.position = local;
         d.isTracked = true;
     }
