@@ -37,10 +37,13 @@ public static class SculptDriver
         return 0;
     }
 
-    /// <summary>A slightly bumpy sheet over one square metre (the collider benchmark's), with its normals.</summary>
+    /// <summary>
+    /// The collider benchmark's sheet over one square metre, with its normals; bumps a tenth of a cell high, so
+    /// both sheets have the same shape of triangles and only their number differs.
+    /// </summary>
     static Mesh Sheet(int rows, int columns)
     {
-        var m = MeshColliderBenchmarks.Sheet(rows, columns);
+        var m = MeshColliderBenchmarks.Sheet(rows, columns, bump: 0.1f / columns);
         m.RecalculateNormals();
         return m;
     }
