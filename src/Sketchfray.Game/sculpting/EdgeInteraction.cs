@@ -47,6 +47,36 @@ public sealed class EdgeInteraction : Behaviour, IHandCallbacks
     /// <summary>The arrows held through the XR grip in a world, so a desktop hand can slide along the held one.</summary>
     sealed class Held { public readonly List<EdgeInteraction> arrows = []; }
 
+    /// <summary>The arrows out in a world (their containers shown), for the desktop's depth cue.</summary>
+    sealed class Live { public readonly List<EdgeInteraction> arrows = []; }
+
+    public override void OnEnable() => world.GetOrAdd(_ => new Live()).arrows.Add(this);
+
+    public override void OnDisable() => world.Get<Live>()?.arrows.Remove(this);
+
+    /// <summary>
+    /// The nearest shown arrow within <paramref name="reach"/> of a world point: the desktop draws a cue to it,
+    /// since a pointer on screen tells nothing of the hand's depth.
+    /// </summary>
+    public static bool NearestArrow(World world, Vector3 point, float reach, out Vector3 arrowAt)
+    {
+        arrowAt = default;
+        if (world.Get<Live>() is not { } live) return false;
+        var best = reach;
+        var found = false;
+        foreach (var a in live.arrows)
+        {
+            if (a.IsDestroyed || a.attached) continue;
+            var p = a.transform.position;
+            var d = Vector3.Distance(p, point);
+            if (d >= best) continue;
+            best = d;
+            arrowAt = p;
+            found = true;
+        }
+        return found;
+    }
+
     /// <summary>
     /// The world line along which the arrow a controller holds moves: through its shape's centre along its axis.
     /// The desktop's emulated hand follows the pointer along it, since the pointer alone has no depth.

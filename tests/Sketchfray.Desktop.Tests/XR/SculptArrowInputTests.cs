@@ -69,6 +69,10 @@ public sealed class SculptArrowInputTests
         devices.MoveTo(new Vector2(screen.X, 720 - screen.Y));
         Frame();
         Frame();
+        // The depth cue finds the arrow for a hand at it, and none for a hand 0.2 m off.
+        var handNow = xr.WorldPose(XRInputState.Of(world).Hand(true)).Position;
+        Assert.True(EdgeInteraction.NearestArrow(world, handNow, 0.1f, out var cued) && Vector3.Distance(cued, arrowAt) < 1e-4f);
+        Assert.False(EdgeInteraction.NearestArrow(world, handNow + new Vector3(0, 0.2f, 0), 0.1f, out _));
         devices.SetKey(KeyboardKey.G, true);
         Frame();
         Frame();
