@@ -80,6 +80,8 @@ public abstract class VerticesAndEdges : Behaviour, IShapeHandles
         ShowEdgesAndVertices(false);
         edgesInParent = edgesParent.GetComponentsInChildren<EdgeInteraction>(true);
         lateStart = false;
+        // The collider reads this shape's own mesh from now on, so it follows the edits made in place.
+        UpdateCollider();
     }
 
     Transform Container(string name)
