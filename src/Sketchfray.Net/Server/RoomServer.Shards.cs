@@ -26,6 +26,22 @@ public sealed partial class RoomServer
     /// <summary>Host clients on other machines reach this server at; empty means the host they already use.</summary>
     public string AdvertisedHost { get; set; } = "";
 
+    /// <summary>Packets handed to the transports since start (a batch of stream frames is one).</summary>
+    public long Sent { get; private set; }
+
+    /// <summary>Transport updates run so far over this server's UDP regions, and their total milliseconds.</summary>
+    public (long Updates, double Milliseconds) TransportUpdates
+    {
+        get
+        {
+            long updates = 0;
+            double ms = 0;
+            foreach (var region in _regions)
+                if (region.Transport is LiteNetTransport udp) { updates += udp.Updates; ms += udp.UpdateMilliseconds; }
+            return (updates, ms);
+        }
+    }
+
     /// <summary>Joins redirected to another shard or node since start.</summary>
     public long Redirects { get; private set; }
 

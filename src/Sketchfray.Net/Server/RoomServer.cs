@@ -794,6 +794,7 @@ public sealed partial class RoomServer : IDisposable
         var body = peer.Batch!.Span;
         if (peer.Open)
         {
+            Sent++;
             if (peer.BatchCount == 1) peer.Region.Transport.Send(peer.Id, body[peer.BatchFirstOffset..], Delivery.UnreliableSequenced);
             else
             {
@@ -827,6 +828,7 @@ public sealed partial class RoomServer : IDisposable
     void SendNow(Peer peer, Delivery delivery)
     {
         // A relayed unreliable message that does not fit this peer's packet (the stamp adds bytes) still has to travel.
+        Sent++;
         if (!peer.Region.Transport.Send(peer.Id, _writer.Span, delivery) && delivery == Delivery.UnreliableSequenced)
             peer.Region.Transport.Send(peer.Id, _writer.Span, Delivery.ReliableOrdered);
     }

@@ -108,6 +108,9 @@ public sealed class ServerConfig
     /// <summary>Redis address ("HOST:PORT") of the fleet's room-code directory; empty = this node alone.</summary>
     public string Directory { get; set; } = "";
 
+    /// <summary>Seconds a draining node waits for its rooms to end before it stops anyway.</summary>
+    public int MaxDrainSeconds { get; set; } = 900;
+
     /// <summary>Seconds a room code lives in the fleet directory without a refresh from its node.</summary>
     public int DirectoryTtlSeconds { get; set; } = 30;
 
