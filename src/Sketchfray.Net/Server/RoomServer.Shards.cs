@@ -8,6 +8,10 @@ namespace Sketchfray.Net.Server;
 public sealed partial class RoomServer
 {
     double _nextRefresh;
+    int _liveRooms;
+
+    /// <summary>Rooms made here through the directory and not yet closed, current at once (placement reads it).</summary>
+    public int LiveRooms => Volatile.Read(ref _liveRooms);
     volatile int _roomCountSnapshot;
     volatile int _peerCountSnapshot;
 
@@ -95,7 +99,11 @@ public sealed partial class RoomServer
             Fail(peer, op, ErrorCode.InvalidOperation, "the room directory cannot be reached; try again");
             return false;
         }
-        if (holder == self) return true;
+        if (holder == self)
+        {
+            Interlocked.Increment(ref _liveRooms);
+            return true;
+        }
         if (op == OperationCode.CreateRoom) Fail(peer, op, ErrorCode.GameIdAlreadyExists, $"room '{name}' already exists");
         else Redirect(peer, op, holder);
         return false;
@@ -104,6 +112,7 @@ public sealed partial class RoomServer
     void ReleaseCode(Room room)
     {
         if (Directory == null) return;
+        Interlocked.Decrement(ref _liveRooms);
         try { Directory.Release(DirectoryKey(room.Region, room.AppVersion, room.Name), SelfAddress(room.Region.Code)); }
         catch (Exception e) { Log(NetLogLevel.Error, $"room directory unreachable, {room.Describe()} left to expire: {e.Message}"); }
     }

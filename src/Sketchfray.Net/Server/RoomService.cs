@@ -84,7 +84,7 @@ public sealed class RoomService : IDisposable
         for (var k = 0; k < _shards.Length; k++)
         {
             var shard = _shards[(turn + k) % (uint)_shards.Length];
-            if (best == null || shard.RoomCountSnapshot < best.RoomCountSnapshot) best = shard;
+            if (best == null || shard.LiveRooms < best.LiveRooms) best = shard;
         }
         // A shard not yet listening on a region (start-up) keeps the room where the request arrived.
         return best!.Ports.ContainsKey(region) ? best.SelfAddress(region) : null;
