@@ -81,6 +81,11 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Peers dropped for malformed or oversized messages since start.</summary>
     public long ProtocolDrops { get; private set; }
 
+    /// <summary>Voice frames relayed so far from one actor of a named room (for tests and operators).</summary>
+    public long VoiceFramesFrom(string room, int actorNumber) =>
+        _voiceFrames.TryGetValue(room, out var byActor) && byActor.TryGetValue(actorNumber, out var n) ? n : 0;
+    readonly Dictionary<string, Dictionary<int, long>> _voiceFrames = [];
+
     /// <summary>The bound UDP port of each region served over UDP.</summary>
     public IReadOnlyDictionary<string, int> Ports => _regions.Where(r => r.Port != 0).ToDictionary(r => r.Code, r => r.Port);
 
@@ -339,6 +344,8 @@ public sealed partial class RoomServer : IDisposable
                 SendToReceivers(room, sender, Receivers.Others, Delivery.UnreliableSequenced);
                 break;
             case VoiceMessage m:
+                if (!_voiceFrames.TryGetValue(room.Name, out var voiceCounts)) _voiceFrames[room.Name] = voiceCounts = [];
+                voiceCounts[sender] = voiceCounts.GetValueOrDefault(sender) + 1;
                 Encode(m with { Sender = sender });
                 SendToReceivers(room, sender, Receivers.Others, Delivery.UnreliableSequenced);
                 break;
@@ -658,7 +665,8 @@ public sealed partial class RoomServer : IDisposable
         }
         else
         {
-            Fail(peer, OperationCode.Destroy, ErrorCode.InvalidArguments, $"no networked object {viewId}");
+            // Two clients removing one object in the same moment: the second destroy finds it gone, and that is no fault.
+            Log(NetLogLevel.Info, $"destroy of {viewId} from #{sender}: already gone");
             return;
         }
         Encode(new DestroyMessage(viewId, sender));
@@ -718,6 +726,7 @@ public sealed partial class RoomServer : IDisposable
                 {
                     room.Closed = true;
                     region.Rooms.Remove((room.AppVersion, room.Name));
+                    _voiceFrames.Remove(room.Name);
                     ReleaseCode(room);
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
                 }
