@@ -20,9 +20,8 @@ public static class LoadDriver
     const double StreamInterval = 1.0 / 25;
     const double EventInterval = 1.0 / 2;
 
-    static bool Threaded;
+    static ServerSetup Setup = new(0, false, 2);
     static bool SeparateServer = true;
-    static double Pacing = 2;
     static readonly Stopwatch Clock = Stopwatch.StartNew();
     static double Now => Clock.Elapsed.TotalSeconds;
 
@@ -37,10 +36,9 @@ public static class LoadDriver
         var clients = Arg("--clients", 7);
         var seconds = Arg("--seconds", 20);
         var threads = Math.Max(1, Math.Min(Arg("--threads", 8), rooms));
-        Threaded = args.Contains("--threaded-server");
+        Setup = ServerSetup.FromArgs(args);
         SeparateServer = !args.Contains("--in-process-server");
-        Pacing = Arg("--pacing", 2);
-        Console.WriteLine($"server UDP: {(Threaded ? "LiteNetLib's own threads beside the polling thread" : "manual mode, polled on one thread")}");
+        Console.WriteLine($"server: {Setup}");
 
         Console.WriteLine($"server memory per room (7 players, buffered calls, objects): {ServerBytesPerRoom(clients) / 1024.0:F1} KiB");
 
@@ -89,7 +87,7 @@ public static class LoadDriver
 
     static Result Measure(int rooms, int clients, int seconds, int threads, bool stream)
     {
-        using var server = SeparateServer ? (IServerUnderLoad)ChildServer.Start(Threaded, Pacing) : InProcessServer.Start(Threaded, Pacing);
+        using var server = SeparateServer ? (IServerUnderLoad)ChildServer.Start(Setup) : InProcessServer.Start(Setup);
         var address = $"127.0.0.1:{server.Port}";
 
         var perThread = new List<int>[threads];

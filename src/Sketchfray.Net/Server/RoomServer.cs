@@ -111,6 +111,7 @@ public sealed partial class RoomServer : IDisposable
     public void Listen(IPAddress address, string code, int port)
     {
         var transport = LiteNetTransport.Listen(address, port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
+        transport.UpdatePacing = _config.UdpUpdatePacing;
         GuardConnections(transport, code);
         AddRegion(code, transport).Port = transport.LocalPort;
         Log(NetLogLevel.Info, $"region '{code}' listening on UDP {address}:{transport.LocalPort}");

@@ -43,6 +43,10 @@ public sealed class ServerConfig
     /// (the standalone server under load) instead of manual mode (embedded and test servers pumped by Poll).</summary>
     public bool ThreadedUdp { get; set; }
 
+    /// <summary>In manual mode, idle time after a transport update as a multiple of its duration before the next may
+    /// start (bounds the share of a shard's loop spent walking its peers).</summary>
+    public double UdpUpdatePacing { get; set; } = 2;
+
     /// <summary>Milliseconds without traffic before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
@@ -180,6 +184,7 @@ public sealed class ServerConfig
             (nameof(MaxWebRequestBytes), MaxWebRequestBytes), (nameof(WebRequestTimeoutMs), WebRequestTimeoutMs),
         })
             if (value < 1) throw new InvalidDataException($"{origin}: {name} must be at least 1");
+        if (UdpUpdatePacing < 0) throw new InvalidDataException($"{origin}: UdpUpdatePacing cannot be negative");
         if (Shards < 0 || Shards > 256) throw new InvalidDataException($"{origin}: Shards must be 0 (one per core) to 256");
         if (ShardPortStride < 0) throw new InvalidDataException($"{origin}: ShardPortStride cannot be negative");
         if (DirectoryTtlSeconds < 3) throw new InvalidDataException($"{origin}: DirectoryTtlSeconds must be at least 3");
