@@ -121,7 +121,7 @@ sealed class ChildServer : IServerUnderLoad
 
     public int ProcessId => _process.Id;
 
-    public static ChildServer Start(ServerSetup setup)
+    public static ChildServer Start(ServerSetup setup, string driver = "net-load-server")
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(self)
@@ -132,7 +132,7 @@ sealed class ChildServer : IServerUnderLoad
         };
         // Run through the host when this benchmark was started as "dotnet Sketchfray.Benchmarks.dll".
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
-        info.ArgumentList.Add("net-load-server");
+        info.ArgumentList.Add(driver);
         foreach (var arg in setup.ToArgs()) info.ArgumentList.Add(arg);
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         var first = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended at once");

@@ -51,6 +51,9 @@ public class ConfigTests
     [InlineData("--bind", "not-an-address")]
     [InlineData("--frobnicate")]
     [InlineData("--config")]
+    [InlineData("--shards", "-1")]
+    [InlineData("--directory", "redis://127.0.0.1:6379")]                          // a fleet node must say where it is reached
+    [InlineData("--directory", "http://127.0.0.1:6379", "--advertise", "10.0.0.5")]
     public void A_bad_option_is_refused_with_a_reason(params string[] args)
     {
         var error = Assert.ThrowsAny<Exception>(() => ServerHost.ParseArguments(args));
