@@ -64,7 +64,14 @@ public sealed partial class RoomServer
         if (Directory == null) return true;
         var region = peer.Region;
         var self = SelfAddress(region.Code);
-        var owner = Directory.OwnerOf(DirectoryKey(region, peer.AppVersion!, name));
+        string? owner;
+        try { owner = Directory.OwnerOf(DirectoryKey(region, peer.AppVersion!, name)); }
+        catch (Exception e)
+        {
+            Log(NetLogLevel.Error, $"room directory unreachable, '{name}' not looked up: {e.Message}");
+            Fail(peer, op, ErrorCode.InvalidOperation, "the room directory cannot be reached; try again");
+            return false;
+        }
         if (owner != null && owner != self)
         {
             if (op == OperationCode.CreateRoom)

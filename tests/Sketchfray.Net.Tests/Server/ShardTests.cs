@@ -1,4 +1,5 @@
 using Sketchfray.Net.Protocol;
+using Sketchfray.Net.Server;
 using Sketchfray.Net.Tests.Support;
 
 namespace Sketchfray.Net.Tests.Server;
@@ -73,5 +74,39 @@ public class ShardTests
             Assert.Equal(1, guest.Client.CurrentRoom!.PlayerCount);
             Assert.True(guest.Client.IsMasterClient);
         }
+    }
+
+    sealed class FlakyDirectory : IRoomDirectory
+    {
+        readonly LocalRoomDirectory _inner = new();
+        public volatile bool Down;
+        T Up<T>(Func<T> call) => Down ? throw new IOException("connection refused") : call();
+        public string Claim(string key, string owner) => Up(() => _inner.Claim(key, owner));
+        public string? OwnerOf(string key) => Up(() => _inner.OwnerOf(key));
+        public void Release(string key, string owner) => Up(() => { _inner.Release(key, owner); return 0; });
+        public void Refresh(IReadOnlyCollection<string> keys, string owner) { }
+        public double RefreshSeconds => 0;
+    }
+
+    [Fact]
+    public void Without_its_directory_a_node_makes_no_rooms_but_keeps_the_ones_it_runs()
+    {
+        var directory = new FlakyDirectory();
+        using var rig = new ServiceRig(shards: 2, directory: directory);
+        var host = rig.Host("Host", "ABCD");
+        var guest = rig.Guest("Guest", "ABCD");
+        directory.Down = true;
+
+        var creator = rig.Connect("Creator");
+        creator.Client.CreateRoom("WXYZ");
+        var joiner = rig.Connect("Joiner");
+        joiner.Client.JoinRoom("QRST");
+        rig.RunUntil("both are answered", () => creator.Heard.Failures.Count == 1 && joiner.Heard.Failures.Count == 1);
+        Assert.Equal([ErrorCode.InvalidOperation, ErrorCode.InvalidOperation], new[] { creator.Heard.Failures[0].Code, joiner.Heard.Failures[0].Code });
+        Assert.True(creator.Client.IsConnectedAndReady && joiner.Client.IsConnectedAndReady);
+
+        guest.Client.RaiseEvent(13, ["still here"], Receivers.Others);
+        rig.RunUntil("the running room goes on", () => host.Heard.Events.Count == 1);
+        Assert.Contains(rig.Errors, e => e.Contains("directory unreachable"));
     }
 }
