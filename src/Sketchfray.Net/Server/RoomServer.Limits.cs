@@ -7,6 +7,10 @@ namespace Sketchfray.Net.Server;
 public sealed partial class RoomServer
 {
     RefusalLog? _refusals;
+
+    /// <summary>Rooms created per region and address; the shards of a node share one, so an address has one allowance
+    /// however its creates are spread.</summary>
+    internal AddressBuckets AddressCreations { get; set; } = new();
     volatile bool _draining;
 
     /// <summary>Whether the server refuses new rooms (it is shutting down); rooms that run go on.</summary>
@@ -100,7 +104,7 @@ public sealed partial class RoomServer
             return false;
         }
         var perAddress = _config.MaxRoomsPerAddressPerMinute;
-        if (peer.Address != null && !region.Creations.TryTake(peer.Address, now, perAddress / 60.0, perAddress))
+        if (peer.Address != null && !AddressCreations.TryTake($"{region.Code}|{peer.Address}", now, perAddress / 60.0, perAddress))
         {
             Refuse(peer, op, Refusal.RoomsPerAddress, $"one address creates at most {perAddress} rooms a minute");
             return false;
@@ -142,6 +146,6 @@ public sealed partial class RoomServer
         if (now < _nextForget) return;
         _nextForget = now + 5;
         var perAddress = _config.MaxRoomsPerAddressPerMinute;
-        foreach (var region in _regions) region.Creations.Forget(now, perAddress / 60.0, perAddress);
+        AddressCreations.Forget(now, perAddress / 60.0, perAddress);
     }
 }

@@ -28,6 +28,7 @@ public sealed class RoomService : IDisposable
         _directory = directory ?? new LocalRoomDirectory();
         var count = config.Shards > 0 ? config.Shards : Math.Clamp(Environment.ProcessorCount, 1, MaxAutoShards);
         _shards = new RoomServer[count];
+        var creations = new AddressBuckets();
         for (var i = 0; i < count; i++)
         {
             var index = i;
@@ -38,6 +39,7 @@ public sealed class RoomService : IDisposable
                 AdvertisedHost = config.AdvertisedHost,
                 // Only the entry shard places rooms; a create redirected to a shard is made where it lands.
                 Placement = i == 0 ? Place : null,
+                AddressCreations = creations,
             };
         }
     }

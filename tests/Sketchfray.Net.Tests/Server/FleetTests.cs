@@ -17,14 +17,10 @@ public class FleetTests
 
         public Player Connect(string name, string address)
         {
-            var client = new RoomClient(new ClientSettings { Log = (_, _) => { } });
-            var heard = new Recorder();
-            client.Listener = heard;
-            client.NickName = name;
-            var player = new Player(client, heard, name);
+            var player = Player.Make(name);
             _players.Add(player);
-            Assert.True(client.Connect(address));
-            RunUntil($"{name} connected to {address}", () => heard.ConnectedCount > 0);
+            Assert.True(player.Client.Connect(address));
+            RunUntil($"{name} connected to {address}", () => player.Heard.ConnectedCount > 0);
             return player;
         }
 

@@ -110,3 +110,40 @@ public class ShardTests
         Assert.Contains(rig.Errors, e => e.Contains("directory unreachable"));
     }
 }
+
+/// <summary>The node's web face for a fleet manager: health, readiness that follows draining, and the metrics.</summary>
+public class NodeEndpointTests
+{
+    [Fact]
+    public async Task Readiness_follows_draining_and_the_metrics_count_rooms_peers_and_refusals()
+    {
+        using var rig = new ServiceRig(shards: 2, c => { c.WebBindAddress = "127.0.0.1"; c.MaxRoomsPerAddressPerMinute = 1; });
+        await using var web = await WebEndpoints.StartAsync(rig.Service, 0);
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{web.Port}") };
+        var host = rig.Host("Host", "ABCD");
+        rig.Guest("Guest", "ABCD");
+        host.Client.LeaveRoom();
+        rig.RunUntil("the host is out", () => host.Client.IsConnectedAndReady);
+        host.Client.CreateRoom("EFGH");
+        rig.RunUntil("the address's second room in a minute is refused, whichever shard it reaches", () => host.Heard.Failures.Count == 1);
+        Assert.Equal(ErrorCode.OverLimit, host.Heard.Failures[0].Code);
+        rig.RunUntil("the shards' counts are current", () => rig.Service.PeerCount == 2);
+
+        Assert.Equal("ok\n", await http.GetStringAsync("/healthz"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync("/readyz")).StatusCode);
+        var metrics = await http.GetStringAsync("/metrics");
+        Assert.Equal(1, SumOf(metrics, "sketchfray_rooms"));
+        Assert.Equal(2, SumOf(metrics, "sketchfray_peers"));
+        Assert.Contains("sketchfray_drops_total{reason=\"RoomsPerAddress\"} 1", metrics);
+        Assert.True(SumOf(metrics, "sketchfray_messages_in_total") > 0);
+        Assert.Contains("sketchfray_draining 0", metrics);
+
+        rig.Service.BeginDraining();
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/readyz")).StatusCode);
+        Assert.Contains("sketchfray_draining 1", await http.GetStringAsync("/metrics"));
+    }
+
+    static double SumOf(string metrics, string name) => metrics.Split('\n')
+        .Where(line => line.StartsWith(name + "{", StringComparison.Ordinal) || line.StartsWith(name + " ", StringComparison.Ordinal))
+        .Sum(line => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+}
