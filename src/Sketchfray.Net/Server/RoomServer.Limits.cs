@@ -11,6 +11,9 @@ public sealed partial class RoomServer
     /// <summary>Rooms created per region and address; the shards of a node share one, so an address has one allowance
     /// however its creates are spread.</summary>
     internal AddressBuckets AddressCreations { get; set; } = new();
+
+    /// <summary>The node-wide connection count per address of a region, when the shards share one.</summary>
+    internal Func<string, Transport.AddressCounter>? ConnectionCounters { get; set; }
     volatile bool _draining;
 
     /// <summary>Whether the server refuses new rooms (it is shutting down); rooms that run go on.</summary>
@@ -118,6 +121,7 @@ public sealed partial class RoomServer
     void GuardConnections(Transport.LiteNetTransport transport, string region)
     {
         transport.MaxConnectionsPerAddress = _config.MaxConnectionsPerAddress;
+        if (ConnectionCounters?.Invoke(region) is { } shared) transport.ConnectionsByAddress = shared;
         transport.OnRefusedAddress = address => Refusals.Note(Refusal.ConnectionsPerAddress,
             $"{address} ({region}) already holds {_config.MaxConnectionsPerAddress} connections");
     }

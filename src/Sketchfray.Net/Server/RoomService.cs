@@ -29,6 +29,7 @@ public sealed class RoomService : IDisposable
         var count = config.Shards > 0 ? config.Shards : Math.Clamp(Environment.ProcessorCount, 1, MaxAutoShards);
         _shards = new RoomServer[count];
         var creations = new AddressBuckets();
+        var connections = config.Regions.ToDictionary(r => r.Code, _ => new AddressCounter(), StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < count; i++)
         {
             var index = i;
@@ -40,6 +41,7 @@ public sealed class RoomService : IDisposable
                 // Only the entry shard places rooms; a create redirected to a shard is made where it lands.
                 Placement = i == 0 ? Place : null,
                 AddressCreations = creations,
+                ConnectionCounters = code => connections[code],
             };
         }
     }

@@ -76,6 +76,30 @@ public class ShardTests
         }
     }
 
+    [Fact]
+    public void An_address_holds_one_connection_allowance_over_every_shard_of_a_region()
+    {
+        using var rig = new ServiceRig(shards: 2, c => c.MaxConnectionsPerAddress = 3);
+        var from = System.Net.IPAddress.Parse("127.0.0.2");
+        var raws = rig.Service.Shards.SelectMany(shard => Enumerable.Range(0, 2).Select(_ =>
+            new RawPeer(new Sketchfray.Net.Transport.LiteNetConnector { LocalAddress = from }, $"127.0.0.1:{shard.Ports["us"]}"))).ToList();
+        try
+        {
+            rig.RunUntil("every attempt is settled", () =>
+            {
+                foreach (var raw in raws) raw.Pump();
+                return raws.All(r => r.Connected || r.Closed);
+            });
+            Assert.Equal(3, raws.Count(r => r.Connected && !r.Closed));
+            var host = rig.Host("Host", "ABCD");
+            Assert.True(host.Client.InRoom);
+        }
+        finally
+        {
+            foreach (var raw in raws) raw.Dispose();
+        }
+    }
+
     sealed class FlakyDirectory : IRoomDirectory
     {
         readonly LocalRoomDirectory _inner = new();
