@@ -26,6 +26,7 @@ public sealed partial class RoomServer : IDisposable
     readonly ConcurrentQueue<(Peer Peer, WebResponse Response, object Key)> _webAnswers = new();
     readonly List<Actor> _scratchActors = [];
     double _nextHousekeeping;
+    double _nextListing;
     bool _disposed;
     volatile RoomListing[] _listing = [];
 
@@ -691,7 +692,9 @@ public sealed partial class RoomServer : IDisposable
     {
         ForgetIdleAddresses(now);
         RefreshCodes(now);
-        var listing = new List<RoomListing>();
+        // The listing is for people reading a page: once a second is plenty, and rebuilding it every pass of a region
+        // with thousands of rooms was most of an idle server's work.
+        var listing = now >= _nextListing ? new List<RoomListing>() : null;
         foreach (var region in _regions)
         {
             List<Peer>? toClose = null;
@@ -719,7 +722,7 @@ public sealed partial class RoomServer : IDisposable
                         && (room.Actors.Count == 0 || emptyFor >= _config.MaxEmptyRoomSeconds);
                     if (expired) (toRemove ??= []).Add(room);
                 }
-                if (room.Options.IsVisible && !room.Closed)
+                if (listing != null && room.Options.IsVisible && !room.Closed)
                     listing.Add(new RoomListing(region.Code, room.Name, room.ActiveCount, room.Options.MaxPlayers, room.Options.IsOpen));
             }
             if (toRemove != null)
@@ -732,7 +735,11 @@ public sealed partial class RoomServer : IDisposable
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
                 }
         }
-        _listing = listing.ToArray();
+        if (listing != null)
+        {
+            _listing = listing.ToArray();
+            _nextListing = now + 1;
+        }
         var rooms = 0;
         var peers = 0;
         foreach (var region in _regions) { rooms += region.Rooms.Count; peers += region.Peers.Count; }
