@@ -28,7 +28,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Refusals by reason since start, with their throttled log lines.</summary>
-    public RefusalLog Refusals => _refusals ??= new RefusalLog(_clock, Log, _config.RefusalLogSeconds);
+    public RefusalLog Refusals => LazyInitializer.EnsureInitialized(ref _refusals, () => new RefusalLog(_clock, Log, _config.RefusalLogSeconds));
 
     void Refuse(Peer peer, OperationCode op, Refusal reason, string text)
     {
