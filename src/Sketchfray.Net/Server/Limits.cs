@@ -17,6 +17,7 @@ public enum Refusal
     WebTimeout,
     CallBuffer,
     Draining,
+    ProtocolError,
 }
 
 /// <summary>Counts refusals by reason and writes at most one line per reason per interval, so an attacker who is

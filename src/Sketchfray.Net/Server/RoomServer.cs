@@ -236,7 +236,8 @@ public sealed partial class RoomServer : IDisposable
     void DropPeer(Peer peer, string why)
     {
         ProtocolDrops++;
-        Log(NetLogLevel.Error, $"peer {peer.Id} ({peer.Region.Code}) dropped: {why}");
+        // Throttled: a peer that reconnects and misbehaves again and again must not fill the log.
+        Refusals.Note(Refusal.ProtocolError, $"peer {peer.Id} ({peer.Region.Code}) dropped: {why}", NetLogLevel.Error);
         peer.Region.Peers.Remove(peer.Id);
         peer.Open = false;
         try { LeaveRoom(peer, becomeInactive: false, notify: false); }

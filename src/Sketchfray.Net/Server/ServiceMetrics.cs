@@ -30,7 +30,7 @@ public sealed class ServiceMetrics
         Registry.AddBeforeCollectCallback(() =>
         {
             var byReason = new Dictionary<string, long>();
-            long rateLimited = 0, protocol = 0, inFlight = 0;
+            long rateLimited = 0, inFlight = 0;
             for (var i = 0; i < service.Shards.Count; i++)
             {
                 var shard = service.Shards[i];
@@ -49,12 +49,10 @@ public sealed class ServiceMetrics
                 foreach (var reason in Enum.GetValues<Refusal>())
                     byReason[reason.ToString()] = byReason.GetValueOrDefault(reason.ToString()) + shard.Refusals.Count(reason);
                 rateLimited += shard.RateLimited;
-                protocol += shard.ProtocolDrops;
                 inFlight += shard.WebForwardsInFlight;
             }
             // The per-message rate limit has its own counter on the shard; the refusal log only sees its lines.
             byReason[nameof(Refusal.RateLimited)] = rateLimited;
-            byReason["ProtocolError"] = protocol;
             foreach (var (reason, count) in byReason) drops.WithLabels(reason).IncTo(count);
             web.Set(inFlight);
             draining.Set(_service.Draining ? 1 : 0);

@@ -221,6 +221,21 @@ public class LimitTests
     }
 
     [Fact]
+    public void A_churn_of_misbehaving_connections_costs_one_log_line_and_is_counted_whole()
+    {
+        using var rig = Rig.Udp();
+        var host = rig.Host("Host", "CHRN");
+        var raws = Enumerable.Range(0, 20).Select(i => RawConnected(rig, Elsewhere, $"churn-{i}")).ToList();
+        foreach (var raw in raws) raw.SendBytes([250, 1, 2, 3]);
+        rig.RunUntil("every churner is dropped", () => raws.All(r => r.Closed));
+
+        Assert.Equal(20, rig.Server.Refusals.Count(Refusal.ProtocolError));
+        Assert.Single(rig.Errors, e => e.Contains("dropped"));
+        host.Client.RaiseEvent(13, ["still"], Receivers.All);
+        rig.RunUntil("the host's room works", () => host.Heard.Events.Count == 1);
+    }
+
+    [Fact]
     public void Transport_diagnostics_reach_our_log_a_few_lines_a_second_with_a_count_of_the_rest()
     {
         var now = 0.0;
