@@ -40,7 +40,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         };
         ConnectionMultiplexer redis;
         try { redis = ConnectionMultiplexer.Connect(options); }
-        catch (RedisConnectionException e) { throw new IOException($"cannot reach the room directory at {endpoint}: {e.Message.Split('\n')[0]}", e); }
+        catch (RedisConnectionException e) { throw new IOException($"cannot reach the room directory at {endpoint}: is redis-server running there, and the password right?", e); }
         return new RedisRoomDirectory(redis, ttlSeconds) { Endpoint = endpoint };
     }
 
