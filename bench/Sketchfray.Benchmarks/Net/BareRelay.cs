@@ -49,6 +49,7 @@ static class BareRelay
         var setup = ServerSetup.FromArgs(args);
         using var transport = LiteNetTransport.Listen(IPAddress.Loopback, 0, RoomClient.ConnectionKey);
         transport.UpdatePacing = setup.Pacing;
+        transport.MinUpdateIntervalMs = setup.TickMs;
         var relay = new Relay(transport);
         Console.WriteLine($"PORT {transport.LocalPort}");
         Console.Out.Flush();
@@ -93,9 +94,9 @@ static class BareRelay
     }
 
     /// <summary>Runs the clients against a relay child for the given seconds; returns messages delivered and relay CPU seconds.</summary>
-    public static (long Delivered, double CpuSeconds) Measure(int rooms, int clients, int seconds, int threads, double pacing)
+    public static (long Delivered, double CpuSeconds) Measure(int rooms, int clients, int seconds, int threads, ServerSetup setup)
     {
-        using var relay = ChildServer.Start(new ServerSetup(1, false, pacing), "net-bare-relay");
+        using var relay = ChildServer.Start(setup with { Shards = 1, Threaded = false }, "net-bare-relay");
         var connector = new LiteNetConnector();
         var stream = new byte[44];
         stream[0] = Stream;

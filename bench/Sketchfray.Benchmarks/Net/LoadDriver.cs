@@ -59,7 +59,7 @@ public static class LoadDriver
         if (args.Contains("--bare"))
         {
             if (!SeparateServer) throw new ArgumentException("--bare compares server processes: leave out --in-process-server");
-            var (bareDelivered, bareCpu) = BareRelay.Measure(rooms, clients, seconds, threads, Setup.Pacing);
+            var (bareDelivered, bareCpu) = BareRelay.Measure(rooms, clients, seconds, threads, Setup);
             var ours = (load.Events + load.Streams + load.Voice) / load.CpuSeconds;
             var bare = bareDelivered / bareCpu;
             Console.WriteLine($"delivered messages per server CPU second: room service {ours:F0} ({Setup}), bare LiteNetLib fan-out relay {bare:F0}; "

@@ -31,6 +31,7 @@ sealed class InProcessServer : IServerUnderLoad
         config.MaxMessagesPerSecond = 1000;
         config.ThreadedUdp = setup.Threaded;
         config.UdpUpdatePacing = setup.Pacing;
+        config.UdpMinUpdateMs = setup.TickMs;
         config.Shards = setup.Shards;
         // The load driver's clients all come from one address, and it makes rooms faster than any one machine would.
         config.MaxConnectionsPerAddress = int.MaxValue;
@@ -81,7 +82,7 @@ sealed class InProcessServer : IServerUnderLoad
 }
 
 /// <summary>How the server under load runs: shards, LiteNetLib threads or manual updates, and the update pacing.</summary>
-sealed record ServerSetup(int Shards, bool Threaded, double Pacing)
+sealed record ServerSetup(int Shards, bool Threaded, double Pacing, double TickMs = 0)
 {
     public static ServerSetup FromArgs(string[] args)
     {
@@ -90,7 +91,7 @@ sealed record ServerSetup(int Shards, bool Threaded, double Pacing)
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
         }
-        return new((int)Arg("--shards", 0), args.Contains("--threaded-server"), Arg("--pacing", 2));
+        return new((int)Arg("--shards", 0), args.Contains("--threaded-server"), Arg("--pacing", 2), Arg("--tick-ms", 0));
     }
 
     public IEnumerable<string> ToArgs()
@@ -99,11 +100,13 @@ sealed record ServerSetup(int Shards, bool Threaded, double Pacing)
         yield return Shards.ToString(System.Globalization.CultureInfo.InvariantCulture);
         yield return "--pacing";
         yield return Pacing.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        yield return "--tick-ms";
+        yield return TickMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Threaded) yield return "--threaded-server";
     }
 
     public override string ToString() =>
-        $"{(Shards == 0 ? "one shard per core (up to 8)" : $"{Shards} shard(s)")}, {(Threaded ? "LiteNetLib's own threads" : $"manual updates paced x{Pacing}")}";
+        $"{(Shards == 0 ? "one shard per core (up to 8)" : $"{Shards} shard(s)")}, {(Threaded ? "LiteNetLib's own threads" : $"manual updates paced x{Pacing}{(TickMs > 0 ? $", at least {TickMs} ms apart" : "")}")}";
 }
 
 /// <summary>A room server in a child process of this benchmark, so the load clients' collections never pause it.</summary>

@@ -113,6 +113,7 @@ public sealed partial class RoomServer : IDisposable
     {
         var transport = LiteNetTransport.Listen(address, port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
         transport.UpdatePacing = _config.UdpUpdatePacing;
+        transport.MinUpdateIntervalMs = _config.UdpMinUpdateMs;
         GuardConnections(transport, code);
         AddRegion(code, transport).Port = transport.LocalPort;
         Log(NetLogLevel.Info, $"region '{code}' listening on UDP {address}:{transport.LocalPort}");

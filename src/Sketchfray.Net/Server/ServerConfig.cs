@@ -47,6 +47,9 @@ public sealed class ServerConfig
     /// start (bounds the share of a shard's loop spent walking its peers).</summary>
     public double UdpUpdatePacing { get; set; } = 2;
 
+    /// <summary>In manual mode, milliseconds at least between two transport updates of a shard (a short fixed tick).</summary>
+    public double UdpMinUpdateMs { get; set; }
+
     /// <summary>Milliseconds without traffic before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
@@ -184,6 +187,7 @@ public sealed class ServerConfig
             (nameof(MaxWebRequestBytes), MaxWebRequestBytes), (nameof(WebRequestTimeoutMs), WebRequestTimeoutMs),
         })
             if (value < 1) throw new InvalidDataException($"{origin}: {name} must be at least 1");
+        if (UdpMinUpdateMs is < 0 or > 100) throw new InvalidDataException($"{origin}: UdpMinUpdateMs must be 0 to 100");
         if (UdpUpdatePacing < 0) throw new InvalidDataException($"{origin}: UdpUpdatePacing cannot be negative");
         if (Shards < 0 || Shards > 256) throw new InvalidDataException($"{origin}: Shards must be 0 (one per core) to 256");
         if (ShardPortStride < 0) throw new InvalidDataException($"{origin}: ShardPortStride cannot be negative");

@@ -148,7 +148,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         _manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
         var end = _watch.Elapsed.TotalMilliseconds;
-        _nextUpdateMs = end + UpdatePacing * (end - now);
+        _nextUpdateMs = end + Math.Max(UpdatePacing * (end - now), MinUpdateIntervalMs);
         Updates++;
         UpdateMilliseconds += end - now;
     }
@@ -163,6 +163,9 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// third of the time in updates). Servers listen with 2; a client keeps 0, because its one flush per frame must
     /// never be skipped.</summary>
     public double UpdatePacing { get; set; }
+
+    /// <summary>Milliseconds at least between two updates (a short fixed tick): fewer, fuller packets for a little latency.</summary>
+    public double MinUpdateIntervalMs { get; set; }
 
     /// <summary>Connections one remote address may hold at once; further requests are rejected before a peer exists.</summary>
     public int MaxConnectionsPerAddress { get; set; } = int.MaxValue;
