@@ -202,7 +202,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
         if (!ConnectionsByAddress.TryAcquire(address, MaxConnectionsPerAddress))
         {
-            request.Reject();
+            request.Reject(TooManyConnections);
             OnRefusedAddress?.Invoke(address);
             return;
         }
@@ -251,8 +251,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected => TransportCloseReason.ConnectionFailed,
             _ => TransportCloseReason.Remote,
         };
+        if (_acceptKey == null && info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData is { AvailableBytes: > 0 and <= 256 } data)
+            RefusalReason = System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan());
         if (wasKnown || _acceptKey == null) _listener?.OnPeerDisconnected(peer.Id, reason);
     }
+
+    /// <summary>Why the server refused this client's connection, when it said.</summary>
+    public string? RefusalReason { get; private set; }
+
+    static readonly byte[] TooManyConnections = System.Text.Encoding.UTF8.GetBytes("too many connections from this address");
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {

@@ -133,6 +133,20 @@ public class LimitTests
         Assert.Equal(3, raws.Count(r => r.Connected && !r.Closed));
         Assert.True(rig.Server.Refusals.Count(Refusal.ConnectionsPerAddress) >= 3);
         Assert.Single(rig.Warnings, w => w.Contains("ConnectionsPerAddress"));
+        var lines = new List<string>();
+        var turnedAway = Player.Make("Turned away", new Sketchfray.Net.Client.ClientSettings
+        {
+            Connector = new LiteNetConnector { LocalAddress = Elsewhere }, Log = (_, line) => lines.Add(line),
+        });
+        turnedAway.Client.Connect(rig.Address);
+        rig.RunUntil("the fourth client is turned away", () =>
+        {
+            turnedAway.Client.Service();
+            return turnedAway.Heard.Disconnects.Count == 1;
+        });
+        Assert.Equal(DisconnectCause.ConnectionFailed, turnedAway.Heard.Disconnects[0]);
+        Assert.Contains(lines, l => l.Contains("too many connections from this address"));
+        turnedAway.Client.Dispose();
         var guest = rig.Guest("Guest", "CONN");
         Assert.Equal(2, guest.Client.CurrentRoom!.PlayerCount);
 
