@@ -30,33 +30,64 @@ public static class VoiceDriver
     public static int Run(string[] args)
     {
         var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 20.0;
-        using var talking = new Session(talk: true);
-        using var quiet = new Session(talk: false);
-        talking.Warm();
-        quiet.Warm();
-        var frames = (int)(seconds * 60);
-        var heardBefore = talking.FramesHeard;
-        for (var i = 0; i < frames; i++)
+        Console.WriteLine($"voice: {Phones} phones talking to the headset, {seconds:0} s of frames each way");
+        double bytesPerSecond = 0;
+        foreach (var onThread in new[] { true, false })
         {
-            // Alternate which goes first, so neither always runs on a cache the other warmed.
-            if ((i & 1) == 0) { talking.Frame(); quiet.Frame(); }
-            else { quiet.Frame(); talking.Frame(); }
+            using var talking = new Session(talk: true, onThread);
+            using var quiet = new Session(talk: false, onThread);
+            talking.Warm();
+            quiet.Warm();
+            var frames = (int)(seconds * 60);
+            var heardBefore = talking.FramesHeard;
+            for (var i = 0; i < frames; i++)
+            {
+                // Alternate which goes first, so neither always runs on a cache the other warmed.
+                if ((i & 1) == 0) { talking.Frame(); quiet.Frame(); }
+                else { quiet.Frame(); talking.Frame(); }
+            }
+            var heard = talking.FramesHeard - heardBefore;
+            var ratio = talking.HeadsetTicks / (double)quiet.HeadsetTicks;
+            var perFrame = (talking.HeadsetBytes - quiet.HeadsetBytes) / (double)Math.Max(1, heard);
+            bytesPerSecond = talking.BytesSentPerSpeaker / talking.SecondsTalked;
+            Console.WriteLine(onThread ? "  decoding on the decode thread (the desktop app):" : "  decoding inside the frame (headless worlds):");
+            Console.WriteLine($"    headset frame, talking   {Ms(talking.HeadsetTicks, frames):0.000} ms ({heard} frames played)");
+            Console.WriteLine($"    headset frame, quiet     {Ms(quiet.HeadsetTicks, frames):0.000} ms");
+            Console.WriteLine($"    ratio                    {ratio:0.000} (goal <= 1.15: {(ratio <= 1.15 ? "met" : "missed")})");
+            Console.WriteLine($"    allocated in the frame   {perFrame:0} bytes per frame played (goal 0: {(perFrame < 1 ? "met" : "missed")})");
         }
-        var heard = talking.FramesHeard - heardBefore;
-        var ratio = talking.HeadsetTicks / (double)quiet.HeadsetTicks;
-        var perFrame = (talking.HeadsetBytes - quiet.HeadsetBytes) / (double)Math.Max(1, heard);
-        var bytesPerSecond = talking.BytesSentPerSpeaker / talking.SecondsTalked;
+        var (encodeBytes, decodeBytes, encodeUs, decodeUs) = Codec();
+        Console.WriteLine($"  codec alone: encode {encodeUs:0} us and {encodeBytes:0} bytes, decode {decodeUs:0} us and {decodeBytes:0} bytes per 20 ms frame");
         const double muLawPerSecond = MuLawCodec.FrameBytes * 50.0;
-
-        Console.WriteLine($"voice: {Phones} phones talking, {seconds:0} s of frames, {heard} voice frames decoded by the headset");
-        Console.WriteLine($"  headset frame, talking   {Ms(talking.HeadsetTicks, frames):0.000} ms");
-        Console.WriteLine($"  headset frame, quiet     {Ms(quiet.HeadsetTicks, frames):0.000} ms");
-        Console.WriteLine($"  ratio                    {ratio:0.000} (goal <= 1.15: {(ratio <= 1.15 ? "met" : "missed")})");
-        Console.WriteLine($"  allocated per frame heard {perFrame:0} bytes (goal 0: {(perFrame < 1 ? "met" : "missed")})");
         Console.WriteLine($"  per speaker              {bytesPerSecond:0} B/s against mu-law's {muLawPerSecond:0} B/s = {bytesPerSecond / muLawPerSecond:0.000}");
         var delay = DelayOverUdp();
         Console.WriteLine($"  capture to playback      {delay * 1000:0} ms = {delay / 0.02:0.0} frames of 20 ms over loopback UDP (goal <= 5: {(delay / 0.02 <= 5 ? "met" : "missed")})");
         return 0;
+    }
+
+    /// <summary>Encoding and decoding one frame with the codec library, once warm: time and bytes allocated.</summary>
+    static (double EncodeBytes, double DecodeBytes, double EncodeUs, double DecodeUs) Codec()
+    {
+        var encoder = new VoiceEncoder();
+        var decoder = new VoiceDecoder();
+        var tone = new float[VoiceCodec.FrameSamples];
+        for (var i = 0; i < tone.Length; i++) tone[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / VoiceCodec.SampleRate);
+        var frame = new byte[VoiceCodec.MaxFrameBytes];
+        var pcm = new float[VoiceCodec.FrameSamples];
+        var length = 0;
+        for (var i = 0; i < 200; i++) decoder.TryDecode(frame.AsSpan(0, length = encoder.Encode(tone, frame)), pcm);
+        const int n = 500;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < n; i++) length = encoder.Encode(tone, frame);
+        var encodeTicks = Stopwatch.GetTimestamp() - start;
+        var encodeBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < n; i++) decoder.TryDecode(frame.AsSpan(0, length), pcm);
+        var decodeTicks = Stopwatch.GetTimestamp() - start;
+        var decodeBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return (encodeBytes / (double)n, decodeBytes / (double)n, encodeTicks * 1e6 / Stopwatch.Frequency / n, decodeTicks * 1e6 / Stopwatch.Frequency / n);
     }
 
     static double Ms(long ticks, int frames) => ticks * 1000.0 / Stopwatch.Frequency / frames;
@@ -80,17 +111,16 @@ public static class VoiceDriver
         readonly float[] _tone = new float[VoiceCodec.SampleRate];
         readonly float[] _out = new float[VoiceCodec.SampleRate / 10];
         readonly List<VoiceSpeaker> _speakers = [];
-        readonly bool _talk;
         long _pushed;
         double _talkStart;
 
         public long HeadsetTicks, HeadsetBytes;
 
-        public Session(bool talk)
+        public Session(bool talk, bool onThread)
         {
-            _talk = talk;
             _bed = NetworkTestBed.InMemory(_lockstep);
             _headset = _bed.AddClient("The Artist");
+            VoiceDecoding.Of(_headset).onThread = onThread;
             for (var i = 0; i < Phones; i++) _phones[i] = _bed.AddClient($"Phone{i}");
             foreach (var w in _phones.Append(_headset)) w.Templates.Register("Talker", Talker);
             _bed.Join(_headset, talk ? "TALK" : "HUSH");
@@ -174,6 +204,11 @@ public static class VoiceDriver
         var speaker = NetworkSession.Of(phone).GetView(id)!.GetComponent<VoiceSpeaker>()!;
         var delays = new List<double>();
         var buffer = new float[VoiceCodec.SampleRate];
+        for (var k = 0; k < 30; k++)
+        {
+            lockstep.Step();
+            speaker.Read(buffer);
+        }
         for (var trial = 0; trial < 5; trial++)
         {
             var start = lockstep.Clock.Now;
@@ -197,7 +232,12 @@ public static class VoiceDriver
                     if (Math.Abs(buffer[k]) > 0.15f) { heardAt = lockstep.Clock.Now + k / (double)VoiceCodec.SampleRate; break; }
             }
             if (!double.IsNaN(heardAt)) delays.Add(heardAt - onset);
-            lockstep.Run(0.5); // the spurt ends before the next trial
+            // The spurt ends and its sound is played out before the next trial.
+            for (var k = 0; k < 30; k++)
+            {
+                lockstep.Step();
+                speaker.Read(buffer);
+            }
         }
         delays.Sort();
         return delays.Count == 0 ? double.NaN : delays[delays.Count / 2];

@@ -19,7 +19,11 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
     /// <summary>Lost or late frames in a row that concealment fills (100 ms); a longer silence ends the talk spurt.</summary>
     public const int MaxConcealedFrames = 5;
 
-    /// <summary>Frames buffered before a talk spurt starts playing: 40 ms, up to 120 ms on a jittery link.</summary>
+    /// <summary>
+    /// Frames buffered before a talk spurt starts playing: two (40 ms) on a steady link, up to six (120 ms) once
+    /// frames have come late, falling back one step after five seconds without a late frame. One alone starved
+    /// on loopback UDP, where the sender's 60 frames a second bunch its 50 voice frames a second.
+    /// </summary>
     public const int MinDepth = 2, MaxDepth = 6;
 
     readonly byte[][] _slots = new byte[JitterSlots][];
