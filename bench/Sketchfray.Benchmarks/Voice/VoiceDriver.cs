@@ -11,7 +11,7 @@ namespace Sketchfray.Benchmarks.Voice;
 /// <summary>
 /// `voice [seconds]`: four measurements of voice chat, each against a baseline of the same run.
 /// <list type="number">
-/// <item>A headset frame with six phones talking at once (six speakers decoding) against a frame of the same
+/// <item>A headset frame with five phones talking at once (a full room's speakers decoding) against a frame of the same
 /// session with nobody talking, both on the in-memory service; only the headset's own frame is timed, the two
 /// sessions taking turns frame by frame so that the shared machine's noise falls on both (goal: ratio at most 1.15).</item>
 /// <item>Bytes allocated per received voice frame once warm: the headset frame's allocations with voice minus
@@ -25,7 +25,8 @@ public static class VoiceDriver
     [ModuleInitializer]
     internal static void Register() => Drivers.Register("voice", Run);
 
-    const int Phones = 6;
+    // The lobby makes rooms of six: the headset and five phones, the most remote speakers a headset can hear.
+    const int Phones = 5;
 
     public static int Run(string[] args)
     {
@@ -100,7 +101,10 @@ public static class VoiceDriver
         root.Add<VoiceSpeaker>().audioSource = source;
     }
 
-    /// <summary>A headset and six phones on the in-memory service, each with a talker object seen by all.</summary>
+    /// <summary>
+    /// The real game on the in-memory service: the headset hosts a room from its lobby and six phones join it, each
+    /// phone's voice recorder on (talking) or off (quiet). The headset's frame is the lobby with six guests.
+    /// </summary>
     sealed class Session : IDisposable
     {
         readonly Lockstep _lockstep = new();
@@ -119,23 +123,52 @@ public static class VoiceDriver
         public Session(bool talk, bool onThread)
         {
             _bed = NetworkTestBed.InMemory(_lockstep);
-            _headset = _bed.AddClient("The Artist");
+            _headset = Boot("headset", headset: true, null);
             VoiceDecoding.Of(_headset).onThread = onThread;
-            for (var i = 0; i < Phones; i++) _phones[i] = _bed.AddClient($"Phone{i}");
-            foreach (var w in _phones.Append(_headset)) w.Templates.Register("Talker", Talker);
-            _bed.Join(_headset, talk ? "TALK" : "HUSH");
-            foreach (var p in _phones) _bed.Join(p, talk ? "TALK" : "HUSH");
+            _lockstep.RunUntil("the headset's lobby", () => _headset.Scenes.Active.name == "Launcher" && In(_headset, () => _headset.FindObjectOfType<Vornix.XR.MiniGames.Launcher>(true)) is { bundleVersion: > 0 }, 30);
+            In(_headset, () =>
+            {
+                foreach (var b in _headset.FindObjectsOfType<Vornix.XR.MiniGames.VRStartButton>(true))
+                    if (!b.startBool) { b.OnSelectEnter(); break; }
+                return 0;
+            });
+            _lockstep.RunUntil("the headset's room", () => NetworkSession.Of(_headset).InRoom, 30);
+            var code = NetworkSession.Of(_headset).CurrentRoom!.Name;
+            for (var i = 0; i < Phones; i++) _phones[i] = Boot($"phone{i}", headset: false, code);
+            _lockstep.RunUntil("every phone in the room", () => NetworkSession.Of(_headset).PlayerList.Length == Phones + 1
+                && _phones.All(p => NetworkSession.Of(p).InRoom), 60);
+            _lockstep.Run(2);
             for (var i = 0; i < Phones; i++)
-                using (_phones[i].Enter())
-                {
-                    Network.Instantiate("Talker", Vector3.Zero, Quaternion.Identity);
-                    _recorders[i] = new GameObject("Recorder").Add<VoiceRecorder>();
-                    _recorders[i].TransmitEnabled = talk;
-                    _recorders[i].StartRecording();
-                }
+            {
+                var phone = _phones[i];
+                _recorders[i] = In(phone, () => phone.FindObjectOfType<VoiceRecorder>(true))!;
+            }
+            _talk = talk;
             for (var i = 0; i < _tone.Length; i++) _tone[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / VoiceCodec.SampleRate);
             // The headset steps on its own, timed; the lockstep runs the server and the phones.
             _lockstep.Remove(_headset);
+        }
+
+        readonly bool _talk;
+
+        World Boot(string name, bool headset, string? join)
+        {
+            var world = _lockstep.AddWorld(name, seed: _lockstep.Worlds.Count + 1);
+            world.LogToConsole = false;
+            var nick = headset ? null : $"Guest{_lockstep.Worlds.Count}";
+            Sketchfray.Game.GameBoot.Start(world, new Sketchfray.Game.GameBootOptions
+            {
+                Headset = headset,
+                NickName = nick,
+                JoinCode = join,
+                ConfigureNetwork = w => _bed.Attach(w, nick ?? name),
+            });
+            return world;
+        }
+
+        static T In<T>(World w, Func<T> f)
+        {
+            using (w.Enter()) return f();
         }
 
         public long FramesHeard { get { long n = 0; foreach (var s in _speakers) n += s.FramesPlayed; return n; } }
@@ -147,9 +180,19 @@ public static class VoiceDriver
         public void Warm()
         {
             _talkStart = _lockstep.Clock.Now;
+            // Each phone holds its talk button down for the whole run (or never presses it).
+            foreach (var r in _recorders)
+            {
+                r.TransmitEnabled = _talk;
+                r.StartRecording();
+            }
             for (var i = 0; i < 180; i++) Frame();
-            using (_headset.Enter()) _speakers.AddRange(_headset.FindObjectsOfType<VoiceSpeaker>());
-            if (_speakers.Count != Phones) throw new InvalidOperationException($"the headset sees {_speakers.Count} talkers");
+            if (_talk)
+            {
+                foreach (var r in _recorders) r.TransmitEnabled = true;
+                using (_headset.Enter()) _speakers.AddRange(_headset.FindObjectsOfType<VoiceSpeaker>().Where(s => s.FramesReceived > 0));
+                if (_speakers.Count != Phones) throw new InvalidOperationException($"the headset hears {_speakers.Count} phones");
+            }
             HeadsetTicks = HeadsetBytes = 0;
         }
 
@@ -164,6 +207,8 @@ public static class VoiceDriver
                 foreach (var p in _phones) VoiceInput.Of(p).Push(_tone.AsSpan(from, Math.Min(n, _tone.Length - from)));
             }
             _pushed = due;
+            // The phones' push-to-talk buttons would turn transmission off without a press: keep it as chosen.
+            foreach (var r in _recorders) r.TransmitEnabled = _talk;
             _lockstep.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();

@@ -198,6 +198,7 @@ internal sealed class VoiceDecodeThread
     readonly object _gate = new();
     readonly SemaphoreSlim _signal = new(0);
     int _readyStart, _readyCount;
+    bool _idle;
     Thread? _thread;
 
     public void Wake(VoicePlayout playout)
@@ -212,6 +213,9 @@ internal sealed class VoiceDecodeThread
             if (_readyCount == _ready.Length) return; // already far behind: what is queued gets done first
             _ready[(_readyStart + _readyCount) % _ready.Length] = playout;
             _readyCount++;
+            // Waking a thread costs the frame more than queueing: only a sleeping one is woken.
+            if (!_idle) return;
+            _idle = false;
         }
         _signal.Release();
     }
@@ -220,8 +224,12 @@ internal sealed class VoiceDecodeThread
     {
         while (true)
         {
-            _signal.Wait();
             VoicePlayout? next;
+            lock (_gate)
+            {
+                if (_readyCount == 0) _idle = true;
+            }
+            if (Volatile.Read(ref _idle)) _signal.Wait();
             lock (_gate)
             {
                 if (_readyCount == 0) continue;

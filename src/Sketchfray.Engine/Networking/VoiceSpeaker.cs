@@ -56,7 +56,12 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
     public int Depth => _depth;
 
     /// <summary>The player whose voice this plays: the owner of the object's view.</summary>
-    public Player? Speaker => NetworkView.Get(this)?.Owner;
+    public Player? Speaker => View?.Owner;
+
+    NetworkView? _view;
+
+    /// <summary>The object's view (looked up once; it does not change while the object lives).</summary>
+    internal NetworkView? View => _view != null ? _view : _view = NetworkView.Get(this);
 
     /// <summary>Whether voice arrived in the last fifth of a second.</summary>
     public bool IsPlaying => world.Time.unscaledTime - _lastFrameAt < 0.2f;
