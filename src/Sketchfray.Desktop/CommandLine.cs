@@ -22,8 +22,11 @@ internal sealed class CommandLine
     public bool help;
     public int? width, height;
     public string[] rest = [];
+    public string? lab;
 
-    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "help"];
+    public static readonly string[] Labs = ["deform"];
+
+    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "lab", "help"];
 
     public const string Usage = """
         Usage: sketchfray [command] [options]
@@ -35,6 +38,7 @@ internal sealed class CommandLine
           party [--phones N] [--bots N]
                                the room service, the headset and N phone windows on this machine
           demo [--phone]       a demo scene of the renderer, UI and hand emulation
+          lab deform           offline: deform a ball with the mouse and watch it subdivide
 
         Options:
           --screenshot FILE    write a PNG of the window to FILE and exit ...
@@ -62,6 +66,13 @@ internal sealed class CommandLine
             c.command = args[0].ToLowerInvariant();
             if (!Commands.Contains(c.command)) throw new FormatException($"Unknown command '{args[0]}'");
             i = 1;
+        }
+        if (c.command == "lab")
+        {
+            if (i >= args.Length || args[i].StartsWith('-')) throw new FormatException($"lab needs one of: {string.Join(", ", Labs)}");
+            c.lab = args[i].ToLowerInvariant();
+            if (!Labs.Contains(c.lab)) throw new FormatException($"Unknown lab '{args[i]}' (there is: {string.Join(", ", Labs)})");
+            i++;
         }
         if (c.command == "server")
         {

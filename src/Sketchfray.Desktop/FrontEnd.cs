@@ -24,6 +24,10 @@ internal sealed class FrontEndOptions
     public Voice.MicOption mic = Voice.MicOption.Default;
     public DesktopSettings? settings;
 
+    /// <summary>A desktop bench (the labs): no emulated hands, the mouse stays the game's own.</summary>
+    public bool freeMouse;
+    public (string Keys, string What)[]? helpLines;
+
     /// <summary>Work on the main thread before each frame's step (the embedded room service's poll).</summary>
     public Action? beforeStep;
 }
@@ -64,7 +68,7 @@ internal sealed class FrontEnd
         var devices = new DeviceFrame { pointer = new Vector2(_o.width / 2f, _o.height / 2f) };
         DesktopXRInput? xr = null;
         var xrState = XRInputState.Of(world);
-        if (_o.headset)
+        if (_o.headset && !_o.freeMouse)
         {
             xr = new DesktopXRInput(world, devices) { scriptDriven = _o.script != null };
             xrState.AddSource(xr);
@@ -72,7 +76,7 @@ internal sealed class FrontEnd
         else xrState.enabled = false;
 
         var feed = new EngineInputFeed(mouseIsFinger: !_o.headset);
-        var help = new HelpCard(_o.headset);
+        var help = _o.helpLines != null ? new HelpCard(_o.helpLines) : new HelpCard(_o.headset);
         var micMark = new MicrophoneMark();
         var ui = FindUiLayer();
         var renderer = new SceneRenderer();

@@ -13,7 +13,7 @@ namespace Sketchfray.Game.Scenes;
 /// <summary>The lobby's sharing, hammer and voice pieces: the deep-link handler, the share button.</summary>
 public static partial class LauncherSceneBuilder
 {
-    static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset)
+    private static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset)
     {
         // The first lobby's handler lives on; a reloaded lobby's copy removes itself.
         new GameObject("DeepLinkHandler").Add<DeepLinkHandler>();

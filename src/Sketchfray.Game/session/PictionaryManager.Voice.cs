@@ -6,5 +6,5 @@ namespace Sketchfray.Game.Round;
 public sealed partial class PictionaryManager
 {
     /// <summary>The headset records from the start of the match; mute self still decides whether anything is sent.</summary>
-    partial void StartVoiceRecording() => GameManager.Instance?.GetComponent<VoiceRecorder>()?.StartRecording();
+    private partial void StartVoiceRecording() => GameManager.Instance?.GetComponent<VoiceRecorder>()?.StartRecording();
 }

@@ -63,7 +63,7 @@ public sealed class PlayerManager : NetworkBehaviour
         view?.RPC(nameof(StillHere), RpcTarget.All);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void StillHere() => sendMsg = "Still Here";
 
     public override void OnDisconnected(DisconnectCause cause) => Destroy(gameObject);
