@@ -146,10 +146,12 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
             if (_buffered < _depth && waited < _depth * FrameSeconds) return;
             _playing = true;
             _missingRun = 0;
+            // The first frame plays at once: waiting for the next 20 ms tick would add its wait to the whole spurt.
+            _tick = FrameSeconds;
             TalkSpurts++;
             _playout.Reset();
         }
-        _tick += world.Time.unscaledDeltaTime;
+        else _tick += world.Time.unscaledDeltaTime;
         // A long stall (a breakpoint, a dragged window) plays on from now rather than in a burst.
         if (_tick > 6 * FrameSeconds) _tick = FrameSeconds;
         while (_playing && _tick >= FrameSeconds)
