@@ -12,6 +12,7 @@ internal sealed class CommandLine
     public string? config;
     public string? join;
     public string? profile;
+    public string? gallery;
     public int phones = 1;
     public int bots;
     public int? frames;
@@ -41,6 +42,7 @@ internal sealed class CommandLine
           --script FILE        drive the window with timed input (see docs or InputScript)
           --config FILE        a JSON file of settings (room service address, nickname, ...)
           --profile NAME       keep this window's preferences apart (several phones on one machine)
+          --gallery DIR        save each match's drawings into DIR as PNGs and a contact sheet
           --frames N           stop after N frames
           --fixed-dt SECONDS   advance the clock by exactly this much per frame (deterministic runs)
           --size WxH           window size in pixels
@@ -80,6 +82,7 @@ internal sealed class CommandLine
                 case "--script": c.script = Value(); break;
                 case "--config": c.config = Value(); break;
                 case "--join": c.join = Value(); break;
+                case "--gallery": c.gallery = Value(); break;
                 case "--profile":
                     c.profile = Value();
                     if (c.profile.Length is 0 or > 32 || !c.profile.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))

@@ -99,7 +99,7 @@ namespace Sketchfray.Desktop
                 settings = settings,
                 boot = useDemo
                     ? w => DemoScene.Register(w, headset)
-                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join, cmd.profile)),
+                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join, cmd.profile, cmd.gallery)),
             };
             return new FrontEnd(options).Run();
         }
@@ -129,7 +129,7 @@ namespace Sketchfray.Desktop
             }
         }
 
-        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join, string? profile) => new()
+        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join, string? profile, string? gallery) => new()
         {
             Headset = headset,
             NickName = s?.nickName,
@@ -141,6 +141,7 @@ namespace Sketchfray.Desktop
             PreferencesPath = s?.preferencesPath ?? Path.Combine(AppInfo.DefaultDataPath,
                 $"prefs-{(headset ? "headset" : "phone")}{(profile != null ? "-" + profile : "")}.json"),
             JoinCode = join,
+            GalleryDirectory = gallery,
         };
 
         static int RunServer(string[] args)
