@@ -273,6 +273,11 @@ public sealed partial class RoomServer : IDisposable
                 break;
             case WebRequestMessage m: ForwardWebRequest(peer, m); break;
             default:
+                if (peer.Watcher != 0)
+                {
+                    DropWatcherTraffic(peer, message);
+                    return;
+                }
                 if (peer.Room == null || peer.Actor == null)
                 {
                     // Room traffic that raced a leave: not an attack, just late.
@@ -447,6 +452,11 @@ public sealed partial class RoomServer : IDisposable
             Fail(peer, op, ErrorCode.GameDoesNotExist, $"room '{name}' does not exist");
             return;
         }
+        if (Watchers.AsksToWatch(properties))
+        {
+            Watch(peer, op, name, room);
+            return;
+        }
         var created = false;
         if (room == null)
         {
@@ -537,6 +547,11 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Takes a peer out of its room: inactive when asked and the room keeps inactive players, else for good.</summary>
     void LeaveRoom(Peer peer, bool becomeInactive, bool notify)
     {
+        if (peer.Watcher != 0)
+        {
+            StopWatching(peer, notify);
+            return;
+        }
         var room = peer.Room;
         var actor = peer.Actor;
         if (room == null || actor == null) return;
@@ -703,6 +718,7 @@ public sealed partial class RoomServer : IDisposable
                 {
                     room.Closed = true;
                     region.Rooms.Remove((room.AppVersion, room.Name));
+                    EndWatching(room);
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
                 }
         }
@@ -850,6 +866,7 @@ public sealed partial class RoomServer : IDisposable
                     if (receivers == Receivers.Others && actor.Number == sender) continue;
                     SendEncoded(actor.Peer, delivery);
                 }
+                foreach (var watcher in room.Watchers.Values) SendEncoded(watcher, delivery);
                 break;
         }
     }

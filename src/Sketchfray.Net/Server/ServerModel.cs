@@ -37,6 +37,9 @@ internal sealed class Peer(Region region, int id, double now, double burst)
     public string NickName = "";
     public Room? Room;
     public Actor? Actor;
+    /// <summary>This peer's watcher number while it watches <see cref="Room"/> (then <see cref="Actor"/> is null), else 0.</summary>
+    public int Watcher;
+    public long WatcherDrops;
     public double CloseAt = double.MaxValue;
     public long DroppedByRate;
     public double NextRateLog;
@@ -85,6 +88,9 @@ internal sealed class Room(Region region, string appVersion, string name, RoomOp
     public readonly List<int> BufferedBytes = [];
     public long CacheBytes;
     public readonly Dictionary<int, int> Ownership = [];
+    /// <summary>The audience: peers that receive the room's traffic without being players.</summary>
+    public readonly SortedDictionary<int, Peer> Watchers = [];
+    public int NextWatcher = Protocol.Watchers.FirstWatcherNumber;
     public int NextActor = 1;
     public int Master;
     public string? Scene;
