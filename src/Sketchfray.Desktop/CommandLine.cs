@@ -23,7 +23,7 @@ internal sealed class CommandLine
     public int? width, height;
     public string[] rest = [];
 
-    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "help"];
+    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "help", "spectate"];
 
     public const string Usage = """
         Usage: sketchfray [command] [options]
@@ -31,6 +31,7 @@ internal sealed class CommandLine
         Commands:
           headset              the headset build (default): mouse and keyboard emulate the VR controllers
           phone [--join CODE]  the phone build in a portrait window; the mouse is your finger
+          spectate --join CODE an audience window (1920x1080) watching the room: for a stream or a TV
           server               the room service alone, with its web endpoints
           party [--phones N] [--bots N]
                                the room service, the headset and N phone windows on this machine
@@ -108,6 +109,8 @@ internal sealed class CommandLine
             }
         }
         if (c.command == "demo") { c.demo = true; c.command = "headset"; }
+        if (c.command == "spectate" && string.IsNullOrWhiteSpace(c.join) && !c.help)
+            throw new FormatException("spectate needs the room to watch: --join CODE");
         if (c.command == "help") c.help = true;
         return c;
     }

@@ -131,6 +131,17 @@ public sealed class GalleryPicture
         var up = Vector3.Cross(forward, right);
         var focal = height / 2f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         var centre = new Vector2(width / 2f, height / 2f);
+        // The phone's view, zoomed in on the drawing: from 3 m away a drawing fills a fifth of the phone's screen.
+        var reach = 0f;
+        foreach (var s in entry.Strokes)
+            foreach (var p in s.Points)
+            {
+                var d = p - view.Position;
+                var z = Vector3.Dot(d, forward);
+                if (z < 0.05f) continue;
+                reach = MathF.Max(reach, MathF.Max(MathF.Abs(Vector3.Dot(d, right)) * focal / z / (width / 2f), MathF.Abs(Vector3.Dot(d, up)) * focal / z / (height / 2f)));
+            }
+        if (reach > 0f) focal *= Math.Clamp(FillShare / reach, 1f, MaxZoom);
 
         var order = new List<(float Depth, GalleryStroke Stroke)>(entry.Strokes.Count);
         foreach (var s in entry.Strokes)
@@ -152,6 +163,12 @@ public sealed class GalleryPicture
     }
 
     static readonly Color Edge = new(0.1f, 0.1f, 0.18f, 0.45f);
+
+    /// <summary>The share of the half-picture the drawing's farthest point reaches after zooming.</summary>
+    public const float FillShare = 0.8f;
+
+    /// <summary>At most this much closer than the phone: a dot of a drawing stays a dot, not a blot.</summary>
+    public const float MaxZoom = 4f;
 
     void Project(GalleryStroke stroke, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float focal, Vector2 centre, Color colour, float grow)
     {

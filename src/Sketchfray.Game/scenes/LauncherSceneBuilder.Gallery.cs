@@ -21,7 +21,7 @@ public static partial class LauncherSceneBuilder
             holder.transform.position = new Vector3(0f, 1.55f, 1.0f);
             var canvas = WorldCanvas("GalleryCanvas", Vector3.Zero, new Vector2(1100, 860), 1000f, holder.transform);
             var browser = holder.Add<GalleryBrowser>();
-            GalleryPanel(browser, canvas, new Vector2(1100, 860), pictureHeight: 560f, textSize: 30f);
+            GalleryPanel(browser, canvas, new Vector2(1100, 860), pictureHeight: 500f, textSize: 30f);
             // Reopened from the room board's sign column, under the join picture.
             var open = WorldCanvas("GalleryOpen", new Vector3(1.06f, -0.38f, 0f), new Vector2(360, 90), 1000f,
                 launcher.roomCodeDisplayVR?.transform.parent?.parent);
