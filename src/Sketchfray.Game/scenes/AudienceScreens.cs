@@ -25,7 +25,8 @@ internal static class AudienceScreens
         if (withScores)
         {
             var board = Ui.Panel(panel, "Scores", new Color(1f, 0.98f, 0.94f, 0.92f), 24f);
-            board.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(420f, 620f), new Vector2(-24f, 0f));
+            // Bottom right, under the phone's timer.
+            board.rectTransform.Place(new Vector2(1f, 0f), new Vector2(420f, 500f), new Vector2(-24f, 24f));
             view.scores = Ui.Label(board, "ScoreLines", "", 36f, TextAlignment.Top, new Color(0.13f, 0.12f, 0.22f, 1f));
             view.scores.rectTransform.Stretch(20, 20, 24, 20);
             view.scores.richText = true;
