@@ -20,13 +20,13 @@ public static partial class LauncherSceneBuilder
     public const string SceneName = "Launcher";
 
     /// <summary>The VR rig of the lobby (the temporary headset rig), built by the drawing side.</summary>
-    static partial void BuildLobbyRig(Scene scene);
+    private static partial void BuildLobbyRig(Scene scene);
 
     /// <summary>The headset lobby's VR tutorial: its buttons, step panel and practice area.</summary>
-    static partial void BuildTutorial(Scene scene, Launcher launcher, GameManager gm);
+    private static partial void BuildTutorial(Scene scene, Launcher launcher, GameManager gm);
 
     /// <summary>Room sharing, the ban hammer and the voice controls, built after the rest of the lobby.</summary>
-    static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset);
+    private static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset);
 
     private static partial void BuildJoinPicture(Launcher launcher, GameObject boardCanvas, bool headset);
 

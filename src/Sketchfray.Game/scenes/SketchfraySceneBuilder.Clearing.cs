@@ -23,7 +23,7 @@ public static partial class SketchfraySceneBuilder
     /// <summary>The flush's centre: strokes drawn around the artist fall about half a metre before they go.</summary>
     public static readonly Vector3 FlushCentre = new(DrawingCentre.X, 0.8f, DrawingCentre.Z);
 
-    static partial void BuildClearing(Scene scene, VariableHolder vars)
+    private static partial void BuildClearing(Scene scene, VariableHolder vars)
     {
         var world = World.Current;
         var creative = world.FindByName("CreativeSpace");
@@ -51,6 +51,7 @@ public static partial class SketchfraySceneBuilder
         table.pV = view;
         table.creativeSpaceRoot = creative.transform;
         table.flush = flush;
+        BuildShapeTable(world, tableObject, table);
 
         BuildPulley(world, table);
         BuildEraser(world, table);
