@@ -72,12 +72,16 @@ public sealed class StrokeUndo : Behaviour
         return true;
     }
 
-    [Rpc]
+    public const string UndoRule = "only the artist takes back a stroke";
+
+    // The artist hosts the room it draws in, so the engine lets only the master's call through; the pens' owner
+    // is checked besides, should the master ever be someone else.
+    [Rpc(From.Master, Reason = UndoRule)]
     public void UndoStroke(NetMessageInfo info)
     {
         if (!IsArtist(info.Sender))
         {
-            Log.Error($"UndoStroke {info}: only the artist takes back a stroke");
+            Log.Error($"UndoStroke {info}: {UndoRule}");
             return;
         }
         if (CreativeSpaceFlushState.Running) return;
