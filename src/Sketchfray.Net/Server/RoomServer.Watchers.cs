@@ -37,16 +37,7 @@ public sealed partial class RoomServer
         peer.Watcher = number;
         peer.WatcherDrops = 0;
 
-        var players = new PlayerRecord[room.Actors.Count];
-        var i = 0;
-        foreach (var a in room.Actors.Values) players[i++] = a.ToRecord(room.Options.PublishUserId);
-        var objects = new InstantiateData[room.Objects.Count];
-        for (var k = 0; k < objects.Length; k++) objects[k] = room.Objects[k].Data;
-        var ownership = new int[room.Ownership.Count * 2];
-        i = 0;
-        foreach (var pair in room.Ownership) { ownership[i++] = pair.Key; ownership[i++] = pair.Value; }
-        Encode(new JoinedRoomMessage(room.Name, false, room.Options, number, room.Master, players,
-            new(room.Properties), room.Scene, objects, room.Buffered.ToArray(), ownership, _clock()));
+        EncodeSnapshot(room, number, self: null, created: false, _clock());
         if (_writer.Length > CodecLimits.MaxMessageBytes)
         {
             Log(NetLogLevel.Error, $"{room.Describe()}: snapshot of {_writer.Length} bytes is too big for watcher {number}");
@@ -56,6 +47,24 @@ public sealed partial class RoomServer
         }
         SendEncoded(peer, Delivery.ReliableOrdered);
         Log(NetLogLevel.Info, $"{room.Describe()}: '{peer.NickName}' watches as {number} ({room.Watchers.Count} watching)");
+    }
+
+    /// <summary>
+    /// Encodes the room as a joiner first sees it: players (user ids as the room publishes them, and the joiner's own),
+    /// objects, buffered calls and ownership. <paramref name="self"/> is the joining actor, null for a watcher.
+    /// </summary>
+    void EncodeSnapshot(Room room, int localNumber, Actor? self, bool created, double now)
+    {
+        var players = new PlayerRecord[room.Actors.Count];
+        var i = 0;
+        foreach (var a in room.Actors.Values) players[i++] = a.ToRecord(room.Options.PublishUserId || a == self);
+        var objects = new InstantiateData[room.Objects.Count];
+        for (var k = 0; k < objects.Length; k++) objects[k] = room.Objects[k].Data;
+        var ownership = new int[room.Ownership.Count * 2];
+        i = 0;
+        foreach (var pair in room.Ownership) { ownership[i++] = pair.Key; ownership[i++] = pair.Value; }
+        Encode(new JoinedRoomMessage(room.Name, created, room.Options, localNumber, room.Master, players,
+            new(room.Properties), room.Scene, objects, room.Buffered.ToArray(), ownership, now));
     }
 
     void StopWatching(Peer peer, bool notify)

@@ -541,16 +541,7 @@ public sealed partial class RoomServer : IDisposable
             SendToReceivers(room, actor.Number, Receivers.Others, Delivery.ReliableOrdered);
         }
 
-        var players = new PlayerRecord[room.Actors.Count];
-        var i = 0;
-        foreach (var a in room.Actors.Values) players[i++] = a.ToRecord(room.Options.PublishUserId || a == actor);
-        var objects = new InstantiateData[room.Objects.Count];
-        for (var k = 0; k < objects.Length; k++) objects[k] = room.Objects[k].Data;
-        var ownership = new int[room.Ownership.Count * 2];
-        i = 0;
-        foreach (var pair in room.Ownership) { ownership[i++] = pair.Key; ownership[i++] = pair.Value; }
-        Encode(new JoinedRoomMessage(room.Name, created, room.Options, actor.Number, room.Master, players,
-            new(room.Properties), room.Scene, objects, room.Buffered.ToArray(), ownership, now));
+        EncodeSnapshot(room, actor.Number, actor, created, now);
         if (_writer.Length > CodecLimits.MaxMessageBytes)
         {
             // Cannot happen within the cache budget unless properties ballooned; the joiner must hear, not hang.
