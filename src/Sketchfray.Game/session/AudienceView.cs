@@ -19,10 +19,13 @@ public sealed class AudienceView : Behaviour
     public OrbitCam? orbit;               // set in the game scene
     public TextLabel? scores;             // set in the game scene: name and points, best first
     public TextLabel? status;             // set in the scene: room and what is happening
-    public float orbitDegreesPerSecond = 4f;
+    public float orbitSwingDegrees = 35f;       // either side of the phones' view, so the drawing stays in sight
+    public float orbitSeconds = 60f;            // one slow swing there and back
     public float scoresEverySeconds = 0.5f;
 
     float _nextScores;
+    float _baseLongitude = float.NaN;
+    float _orbitTime;
     readonly StringBuilder _text = new();
     readonly List<KeyValuePair<string, int>> _rows = [];
 
@@ -45,7 +48,12 @@ public sealed class AudienceView : Behaviour
     {
         foreach (var h in hidden)
             if (h != null && h.activeSelf) h.SetActive(false);
-        if (orbit != null) orbit.longitude = (orbit.longitude + orbitDegreesPerSecond * Time.deltaTime) % 360f;
+        if (orbit != null)
+        {
+            if (float.IsNaN(_baseLongitude)) _baseLongitude = orbit.longitude;
+            _orbitTime += Time.deltaTime;
+            orbit.longitude = _baseLongitude + orbitSwingDegrees * MathF.Sin(_orbitTime * 2f * MathF.PI / orbitSeconds);
+        }
         if (Time.time < _nextScores) return;
         _nextScores = Time.time + scoresEverySeconds;
         if (status != null)
