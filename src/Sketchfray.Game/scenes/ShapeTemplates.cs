@@ -73,7 +73,7 @@ public static class ShapeTemplates
         root.AddComponent<XRSimpleInteractable>();
         root.AddComponent<Interactable>().highlightOnHover = false;
         var spin = root.AddComponent<Anim>();
-        spin.playAutomatically = true;
+        spin.playAutomatically = false;   // the table starts it; a recorded shape keeps its recorded turn
         spin.AddClip(new Clip(shape, IdleSpinSeconds, loop: true)
             .SetLocalEulerAngles("", (0f, Vector3.Zero), (IdleSpinSeconds * 0.5f, new Vector3(0f, 180f, 0f)), (IdleSpinSeconds, new Vector3(0f, 360f, 0f))));
         spin.clip = spin.states[0].clip;

@@ -629,7 +629,8 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
         if (anim.isPlaying) anim.Stop();
     }
 
-    void PlayIdle()
+    /// <summary>The slow spin of a shape waiting on the table.</summary>
+    public void PlayIdle()
     {
         if (anim != null && Mine && anim.GetClipCount() > 0 && !anim.isPlaying) anim.Play(anim.states[0].name);
     }
