@@ -94,6 +94,9 @@ public sealed class SceneRegistry
 
     public string NameOf(int index) => index >= 0 && index < _byIndex.Count ? _byIndex[index].Name : "";
 
+    /// <summary>Frames a load takes beyond the one it was asked in: a slower device builds its scene later than others.</summary>
+    public int extraLoadFrames;
+
     /// <summary>Asks for a load at the end of this frame; a later request in the same frame wins.</summary>
     public AsyncOperation Load(int index, bool async = false)
     {
@@ -103,7 +106,7 @@ public sealed class SceneRegistry
             Log.Error($"Scene {index} is not registered ({_byIndex.Count} scenes)");
             return op;
         }
-        _pending = (index, op, async ? 1 : 0);
+        _pending = (index, op, (async ? 1 : 0) + Math.Max(0, extraLoadFrames));
         return op;
     }
 

@@ -473,6 +473,7 @@ public sealed partial class NetworkSession : IFrameSystem
 
     void Dispatch()
     {
+        DrainEarly();
         DrainDeferred();
         _link?.Dispatch();
         DrainLocalQueue();
@@ -574,7 +575,56 @@ public sealed partial class NetworkSession : IFrameSystem
     // ---- listeners -----------------------------------------------------------------------------------------
 
     internal void AddListener(NetworkBehaviour b) { if (!_listeners.Contains(b)) _listeners.Add(b); }
-    internal void RemoveListener(NetworkBehaviour b) => _listeners.Remove(b);
+    internal void RemoveListener(NetworkBehaviour b)
+    {
+        _listeners.Remove(b);
+        _early.Remove(b);
+    }
+
+    /// <summary>Events a listener may hold back before its Start: a scene's first frame can bring a few dozen.</summary>
+    public const int EarlyEventLimit = 256;
+
+    // Events that reached a listener whose Start had not run yet (its scene loaded this frame): it hears them, in
+    // order, at the next dispatch after its Start, before anything newer.
+    sealed class EarlyEvents
+    {
+        public readonly Queue<Callback> queue = new();
+        public int dropped;
+    }
+
+    readonly Dictionary<NetworkBehaviour, EarlyEvents> _early = [];
+    readonly List<NetworkBehaviour> _earlyReady = [];
+
+    bool HoldEarly(NetworkBehaviour b, in Callback c)
+    {
+        if (b._started || c.Kind != CallbackKind.Event) return false;
+        if (!_early.TryGetValue(b, out var held)) _early[b] = held = new EarlyEvents();
+        if (held.queue.Count < EarlyEventLimit) held.queue.Enqueue(c);
+        else if (held.dropped++ == 0)
+            Log.Error($"{b} has not started and already holds {EarlyEventLimit} events: event {c.EventCode} from {c.Player} and any later ones dropped");
+        return true;
+    }
+
+    void DrainEarly()
+    {
+        if (_early.Count == 0) return;
+        _earlyReady.Clear();
+        foreach (var (b, _) in _early) if (b._started || b.IsDestroyed) _earlyReady.Add(b);
+        foreach (var b in _earlyReady)
+        {
+            var held = _early[b];
+            _early.Remove(b);
+            if (held.dropped > 0) Log.Error($"{b} missed {held.dropped} events that arrived before its Start");
+            if (b.IsDestroyed) continue;
+            while (held.queue.Count > 0)
+            {
+                var c = held.queue.Dequeue();
+                if (!b.isActiveAndEnabled) continue;
+                try { b.OnEvent(c.EventCode, c.Payload!, c.Player!); }
+                catch (Exception e) { Log.Error($"{b} {c.Kind} callback failed: {e}"); }
+            }
+        }
+    }
 
     enum CallbackKind
     {
@@ -604,6 +654,7 @@ public sealed partial class NetworkSession : IFrameSystem
         {
             var b = _listenerSnapshot[i];
             if (!b.isActiveAndEnabled) continue;
+            if (HoldEarly(b, c)) continue;
             try
             {
                 switch (c.Kind)
@@ -801,6 +852,11 @@ public sealed partial class NetworkSession : IFrameSystem
         if (CurrentRoom?.GetPlayer(senderActor) is not { } sender)
         {
             Log.Info($"Event {code} from unknown actor {senderActor} dropped");
+            return;
+        }
+        if (EventRules?.Invoke(code, payload, sender) is { } refusal)
+        {
+            Log.Error($"Event {code} from {sender} refused: {refusal}");
             return;
         }
         Broadcast(new Callback(CallbackKind.Event) { EventCode = code, Payload = payload, Player = sender });

@@ -5,7 +5,7 @@ namespace Sketchfray.Game.Round;
 // The round manager's clear of the creative space at the end of every drawing.
 public sealed partial class PictionaryManager
 {
-    partial void CleanSpace(bool forEveryone)
+    private partial void CleanSpace(bool forEveryone)
     {
         var table = world.FindObjectOfType<TableManager>();
         if (table == null) return;

@@ -7,7 +7,7 @@ namespace Sketchfray.Game.Round;
 // The round manager's calls into the drawing side and the phone camera.
 public sealed partial class PictionaryManager
 {
-    partial void EnableDrawingControllers()
+    private partial void EnableDrawingControllers()
     {
         foreach (var rig in world.FindObjectsOfType<XRRig>(includeInactive: true))
             foreach (var pen in rig.GetComponentsInChildren<DrawingXR>(includeInactive: true))
@@ -18,7 +18,7 @@ public sealed partial class PictionaryManager
             }
     }
 
-    partial void CameraGestureHint()
+    private partial void CameraGestureHint()
     {
         var cam = world.FindObjectOfType<OrbitCam>(includeInactive: true);
         cam?.ActivateGesture(true);

@@ -53,14 +53,9 @@ public sealed class MobileProjectile : NetworkBehaviour, IOnSerialize
         pV.RPC(nameof(CreateProjectileSplatter), RpcTarget.All);
     }
 
-    [Rpc]
-    public void CreateProjectileSplatter(NetMessageInfo info)
+    [Rpc(From.Owner)]
+    public void CreateProjectileSplatter()
     {
-        if (info.Sender != null && pV != null && info.Sender.ActorNumber != pV.OwnerActorNr)
-        {
-            Log.Error($"Projectile splash from {info.Sender}, who does not own {pV}; ignored");
-            return;
-        }
         if (splattered) return;
         splattered = true;
         if (world.Templates.Contains(projectileSplatter))

@@ -58,14 +58,16 @@ public sealed class Settings : Behaviour
         SFXMixerGroup = groups.Length > 0 ? groups[0] : null;
         backgroundMusic = gm?.GetComponentInChildren<AudioSource>(true) ?? BGMusicManager.instance?.aSource;
 
+        // Every volume is kept, stored and shown as the control's fraction (0..1), so what a player set is what
+        // comes back after a restart.
         if (PlayerPrefs.GetFloat("VolumeMaster", -1f) != -1f)
         {
             onOffLeftMode = PlayerPrefs.GetString("LeftHand", "Off") == "Off" ? "Off" : "On";
             ShowLeftHand();
-            volumeMaster = PlayerPrefs.GetFloat("VolumeMaster", 0.8f);
-            bGMusic = MathF.Min(PlayerPrefs.GetFloat("VolumeBG", 0.8f), 0.7f);
-            sESounds = MathF.Min(PlayerPrefs.GetFloat("VolumeSE", 0.8f), 0.7f);
-            voiceVol = PlayerPrefs.GetFloat("VolumeVoice", 1f);
+            volumeMaster = Fraction(PlayerPrefs.GetFloat("VolumeMaster", 0.8f));
+            bGMusic = Fraction(PlayerPrefs.GetFloat("VolumeBG", 1f));
+            sESounds = Fraction(PlayerPrefs.GetFloat("VolumeSE", 1f));
+            voiceVol = Fraction(PlayerPrefs.GetFloat("VolumeVoice", 1f));
             if (gm != null)
             {
                 if (headset && isVr)
@@ -81,8 +83,8 @@ public sealed class Settings : Behaviour
             onOffLeftMode = "Off";
             ShowLeftHand();
             volumeMaster = AudioListener.volume;
-            bGMusic = 0.7f;
-            sESounds = 0.7f;
+            bGMusic = 1f;
+            sESounds = 1f;
             voiceVol = 1f;
         }
 
@@ -92,31 +94,27 @@ public sealed class Settings : Behaviour
         AudioListener.volume = volumeMaster;
         foreach (var source in specialEffects) if (source != null) source.outputAudioMixerGroup = SFXMixerGroup;
         if (backgroundMusic != null) backgroundMusic.volume = 0.9f;
-        masterMixer.SetFloat("BGMLevel", StartLevel(bGMusic));
-        masterMixer.SetFloat("SFXLevel", StartLevel(sESounds));
+        masterMixer.SetFloat("BGMLevel", ControlLevel(bGMusic));
+        masterMixer.SetFloat("SFXLevel", ControlLevel(sESounds));
 
         if (volMasterText != null)
         {
             SetPercent(volMasterText, volumeMaster);
-            SetPercent(bgText, bGMusic / 0.7f);
-            SetPercent(seText, sESounds / 0.7f);
+            SetPercent(bgText, bGMusic);
+            SetPercent(seText, sESounds);
             SetPercent(voiceText, voiceVol);
             if (sliderMaster != null)
             {
                 sliderMaster.value = volumeMaster;
-                if (sliderMusic != null) sliderMusic.value = bGMusic / 0.7f;
-                if (sliderEffects != null) sliderEffects.value = sESounds / 0.7f;
+                if (sliderMusic != null) sliderMusic.value = bGMusic;
+                if (sliderEffects != null) sliderEffects.value = sESounds;
                 if (sliderVoice != null) sliderVoice.value = voiceVol;
             }
         }
     }
 
-    /// <summary>The mixer level a stored amount starts at: 0.7 gives −5 dB, nothing gives silence.</summary>
-    public static float StartLevel(float x)
-    {
-        var a = -21f * (1f - x / 0.7f);
-        return a == -21f ? -100f : a - 5f;
-    }
+    /// <summary>A stored volume as a control fraction; a hand-edited file cannot push it out of 0..1.</summary>
+    public static float Fraction(float stored) => float.IsFinite(stored) ? Math.Clamp(stored, 0f, 1f) : 1f;
 
     /// <summary>The mixer level of a control's fraction: 1 gives −3 dB, 1/30 or less gives silence.</summary>
     public static float ControlLevel(float v)

@@ -37,10 +37,10 @@ public sealed class VolumeVR : Behaviour
         {
             vol = whatVolume switch
             {
-                "MasterVolume" => PlayerPrefs.GetFloat("VolumeMaster", 0.8f),
-                "BackgroundMusic" => Fraction(PlayerPrefs.GetFloat("VolumeBG", 0.8f)),
-                "SpecialEffectsVol" => Fraction(PlayerPrefs.GetFloat("VolumeSE", 0.8f)),
-                _ => PlayerPrefs.GetFloat("VolumeVoice", 1f),
+                "MasterVolume" => Settings.Fraction(PlayerPrefs.GetFloat("VolumeMaster", 0.8f)),
+                "BackgroundMusic" => Settings.Fraction(PlayerPrefs.GetFloat("VolumeBG", 1f)),
+                "SpecialEffectsVol" => Settings.Fraction(PlayerPrefs.GetFloat("VolumeSE", 1f)),
+                _ => Settings.Fraction(PlayerPrefs.GetFloat("VolumeVoice", 1f)),
             };
         }
         else
@@ -51,8 +51,6 @@ public sealed class VolumeVR : Behaviour
         if (button != null) button.enabled = false;
         ShowValue();
     }
-
-    static float Fraction(float stored) => stored > 0.7f ? 1f : stored / 0.7f;
 
     public float ControlVolume(float change)
     {

@@ -9,7 +9,7 @@ public sealed partial class PictionaryManager
 
     PowerupManager? Powerups => _powerups ??= world.FindObjectOfType<PowerupManager>(true);
 
-    partial void AttachPowerupManager()
+    private partial void AttachPowerupManager()
     {
         var pups = Powerups;
         if (pups == null) return;
@@ -21,7 +21,7 @@ public sealed partial class PictionaryManager
         pups.centerCanvas?.SetActive(false);
     }
 
-    partial void GrantPowerup(float powerProb)
+    private partial void GrantPowerup(float powerProb)
     {
         var pups = Powerups;
         if (pups == null) return;
@@ -29,7 +29,7 @@ public sealed partial class PictionaryManager
         pups.addRandomPowerup(powerProb);
     }
 
-    partial void ShowPowerupManager(bool show)
+    private partial void ShowPowerupManager(bool show)
     {
         var pups = Powerups;
         if (pups == null) return;

@@ -11,7 +11,7 @@ public sealed partial class PictionaryManager
     VRPlayerLoader? FakeArtist => _fakeArtist ??= holder?.fakeVrPlayer?.GetComponentInChildren<VRPlayerLoader>(true)
         ?? world.FindObjectOfType<VRPlayerLoader>(true);
 
-    partial void FakeArtistReset()
+    private partial void FakeArtistReset()
     {
         var loader = FakeArtist;
         if (loader == null) return;
@@ -20,15 +20,15 @@ public sealed partial class PictionaryManager
         loader.clearStrokes();
     }
 
-    partial void FakeArtistPlay(string word) => FakeArtist?.Play(word);
+    private partial void FakeArtistPlay(string word) => FakeArtist?.Play(word);
 
-    partial void RecorderRoundInfo(int round, int drawing)
+    private partial void RecorderRoundInfo(int round, int drawing)
     {
         var manager = _recordManager ??= world.FindObjectOfType<VRRecordManager>(true);
         manager?.SetRoundInfo(round, drawing);
     }
 
-    partial void RecorderChosenWord(string word)
+    private partial void RecorderChosenWord(string word)
     {
         var recorder = world.FindObjectOfType<VRPlayerRecord>(true);
         if (recorder == null) return;

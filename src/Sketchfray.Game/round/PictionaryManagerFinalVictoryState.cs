@@ -19,6 +19,10 @@ public sealed class PictionaryManagerFinalVictoryState : PictionaryManagerState
     public Quaternion origRotCam = Quaternion.Identity;
     public float singleCooldown = 3f;
     public GameObject? mainCam;
+    /// <summary>The winner mascot's animator, whose cheer restarts until the lobby loads.</summary>
+    public Sketchfray.Engine.Animation.Animator? anim;
+
+    const string Cheer = "sweetGrumbo_yay";
 
     public override void Enter(PictionaryManagerStateInput i, CharacterStateTransitionInfo? info)
     {
@@ -72,7 +76,7 @@ public sealed class PictionaryManagerFinalVictoryState : PictionaryManagerState
                 }
             }
         }
-        character.HookCelebrateWinner(winner);
+        anim = character.HookCelebrateWinner(winner);
         PictionaryManager.PlayPhaseSound(i, i.endGame);
 
         if (IsMaster)
@@ -129,6 +133,7 @@ public sealed class PictionaryManagerFinalVictoryState : PictionaryManagerState
     {
         timer = fullTime - (NetTime - i.startTime);
         singleCooldown -= Time.deltaTime;
+        if (anim != null && !anim.IsInState(Cheer)) anim.Play(Cheer);
         if (timer < 20) Show(i.exitVRBtn, true);
         var rows = i.scoreboardManager?.RowCount ?? 0;
         if (!endGame && (timer <= 0 || i.allReady) && (rows > 1 || singleCooldown <= 0))

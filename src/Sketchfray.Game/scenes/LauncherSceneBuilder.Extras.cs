@@ -13,7 +13,7 @@ namespace Sketchfray.Game.Scenes;
 /// <summary>The lobby's sharing, hammer and voice pieces: the deep-link handler, the share button.</summary>
 public static partial class LauncherSceneBuilder
 {
-    static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset)
+    private static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset)
     {
         // The first lobby's handler lives on; a reloaded lobby's copy removes itself.
         new GameObject("DeepLinkHandler").Add<DeepLinkHandler>();
@@ -59,6 +59,8 @@ public static partial class LauncherSceneBuilder
             {
                 source = root.Add<Sketchfray.Engine.Audio.AudioSource>();
                 source.playOnAwake = false;
+                // A rig's voice comes from where its player stands; a phone's object has no place to speak from.
+                source.spatialBlend = name == Sketchfray.Game.Drawing.DrawingTemplates.Rig ? 1f : 0f;
                 // Without a player manager nobody else adds this voice to the settings' list.
                 if (root.GetComponent<PlayerManager>() == null) root.Add<RemoteVoice>().source = source;
             }

@@ -14,7 +14,7 @@ public static partial class LauncherSceneBuilder
 {
     public const float TempRigLift = 0.633f;
 
-    static partial void BuildLobbyRig(Scene scene)
+    private static partial void BuildLobbyRig(Scene scene)
     {
         var world = World.Current;
         if (!(world.Get<GameBootOptions>()?.Headset ?? false)) return;

@@ -22,7 +22,7 @@ public static partial class LauncherSceneBuilder
     public static readonly Vector3 TutorialFlushAt = new(-0.72f, 1.38f, 0.75f);
     public static readonly Vector3 TutorialPotsAt = new(-0.45f, 1.05f, 0.4f);
 
-    static partial void BuildTutorial(Scene scene, Launcher launcher, GameManager gm)
+    private static partial void BuildTutorial(Scene scene, Launcher launcher, GameManager gm)
     {
         var world = World.Current;
         if (!(world.Get<GameBootOptions>()?.Headset ?? false)) return;

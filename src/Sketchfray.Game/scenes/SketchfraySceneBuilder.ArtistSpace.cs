@@ -27,7 +27,7 @@ public static partial class SketchfraySceneBuilder
     static readonly Color Wall = new(0.93f, 0.9f, 0.98f);
     static readonly Color Sky = new(0.62f, 0.8f, 0.95f);
 
-    static partial void BuildArtistSpace(Scene scene, VariableHolder vars)
+    private static partial void BuildArtistSpace(Scene scene, VariableHolder vars)
     {
         var world = World.Current;
         var creative = new GameObject(world, "CreativeSpace");
@@ -44,7 +44,7 @@ public static partial class SketchfraySceneBuilder
         new GameObject(world, "ArtistRig").Add<ArtistRigSpawner>();
     }
 
-    static partial void WirePromptObject(GameObject promptObject, WordChosen chooser)
+    private static partial void WirePromptObject(GameObject promptObject, WordChosen chooser)
     {
         // A push button under the sign: the artist presses it in to choose this prompt.
         var button = Part(promptObject.transform, PrimitiveType.Cylinder, "PushButton", new Vector3(-0.06f, 1.2f, -0.04f),

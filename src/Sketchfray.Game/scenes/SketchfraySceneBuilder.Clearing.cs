@@ -23,7 +23,7 @@ public static partial class SketchfraySceneBuilder
     /// <summary>The flush's centre: strokes drawn around the artist fall about half a metre before they go.</summary>
     public static readonly Vector3 FlushCentre = new(DrawingCentre.X, 0.8f, DrawingCentre.Z);
 
-    static partial void BuildClearing(Scene scene, VariableHolder vars)
+    private static partial void BuildClearing(Scene scene, VariableHolder vars)
     {
         var world = World.Current;
         var creative = world.FindByName("CreativeSpace");

@@ -7,7 +7,7 @@ namespace Sketchfray.Game.Scenes;
 /// <summary>The game scene's voice piece: the phone's push-to-talk button.</summary>
 public static partial class SketchfraySceneBuilder
 {
-    static partial void BuildVoiceExtras(Scene scene, VariableHolder vars)
+    private static partial void BuildVoiceExtras(Scene scene, VariableHolder vars)
     {
         var headset = Vornix.XR.MiniGames.GameManager.Instance?.newVRPlug ?? World.Current.Get<GameBootOptions>()?.Headset ?? false;
         if (headset || vars.mobileUI == null) return;

@@ -33,7 +33,7 @@ public static partial class SketchfraySceneBuilder
         ("-20 s", new Color(0.9f, 0.3f, 0.35f)),
     ];
 
-    static partial void BuildPowerups(Scene scene, VariableHolder vars)
+    private static partial void BuildPowerups(Scene scene, VariableHolder vars)
     {
         var world = World.Current;
         if (vars.mobileUI == null) return;

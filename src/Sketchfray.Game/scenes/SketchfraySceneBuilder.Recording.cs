@@ -20,7 +20,7 @@ public static partial class SketchfraySceneBuilder
     static readonly Color FakeBody = new(0.36f, 0.62f, 0.95f);
     static readonly Color FakeHand = new(0.98f, 0.8f, 0.66f);
 
-    static partial void BuildRecordedArtist(Scene scene, VariableHolder vars)
+    private static partial void BuildRecordedArtist(Scene scene, VariableHolder vars)
     {
         var world = World.Current;
         var creative = world.FindByName("CreativeSpace") ?? new GameObject(world, "CreativeSpace");

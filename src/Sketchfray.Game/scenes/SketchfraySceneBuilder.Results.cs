@@ -21,7 +21,7 @@ public static partial class SketchfraySceneBuilder
         LobbyPodium.Watch(world);
     }
 
-    static partial void BuildResults(Scene scene, VariableHolder vars)
+    private static partial void BuildResults(Scene scene, VariableHolder vars)
     {
         var world = World.Current;
         new GameObject(world, "AwardsManager").Add<AwardsManager>();

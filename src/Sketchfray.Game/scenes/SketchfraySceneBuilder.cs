@@ -31,28 +31,37 @@ public static partial class SketchfraySceneBuilder
     /// The artist's space (rig, pens, whiteboard drawing, table), built by the drawing side; called once every
     /// round reference exists and before any component starts. <paramref name="vars"/> is filled already.
     /// </summary>
-    static partial void BuildArtistSpace(Scene scene, VariableHolder vars);
+    private static partial void BuildArtistSpace(Scene scene, VariableHolder vars);
 
     /// <summary>Lets the drawing side add hand and button choice to one prompt object (pinch, push button).</summary>
-    static partial void WirePromptObject(GameObject promptObject, WordChosen chooser);
+    private static partial void WirePromptObject(GameObject promptObject, WordChosen chooser);
 
     /// <summary>Lets the phone's other parts (powerups, emotes, sketch pad) add themselves to the phone UI.</summary>
-    static partial void BuildPhoneExtras(Transform mobileUI, VariableHolder vars);
+    private static partial void BuildPhoneExtras(Transform mobileUI, VariableHolder vars);
 
     /// <summary>The phone's push-to-talk button.</summary>
-    static partial void BuildVoiceExtras(Scene scene, VariableHolder vars);
+    private static partial void BuildVoiceExtras(Scene scene, VariableHolder vars);
 
     /// <summary>Lets the clearing side add the table manager's networked object and the flush; after the artist's space.</summary>
-    static partial void BuildClearing(Scene scene, VariableHolder vars);
+    private static partial void BuildClearing(Scene scene, VariableHolder vars);
+
+    /// <summary>The artist's undo of the last stroke, on every client.</summary>
+    private static partial void BuildStrokeUndo(Scene scene, VariableHolder vars);
+
+    /// <summary>The colour-blind palette preference applied to the paints and the scoreboard.</summary>
+    private static partial void BuildPaletteApplier(Scene scene, VariableHolder vars);
+
+    /// <summary>The match gallery's recorder of finished drawings.</summary>
+    private static partial void BuildGalleryRecorder(Scene scene, VariableHolder vars);
 
     /// <summary>Lets the powerup side add its panel, the splat layer, the mascot shower and the projectile launcher.</summary>
-    static partial void BuildPowerups(Scene scene, VariableHolder vars);
+    private static partial void BuildPowerups(Scene scene, VariableHolder vars);
 
     /// <summary>Lets the recorded-drawing side add the fake artist and, outside a room, local play.</summary>
-    static partial void BuildRecordedArtist(Scene scene, VariableHolder vars);
+    private static partial void BuildRecordedArtist(Scene scene, VariableHolder vars);
 
     /// <summary>Lets the results side add the awards, the round-result cards, the emote panel and mascot reactions.</summary>
-    static partial void BuildResults(Scene scene, VariableHolder vars);
+    private static partial void BuildResults(Scene scene, VariableHolder vars);
 
     static readonly Color Ink = new(0.12f, 0.12f, 0.16f);
     static readonly Color Paper = new(0.98f, 0.97f, 0.93f);
@@ -115,6 +124,9 @@ public static partial class SketchfraySceneBuilder
         BuildVoiceExtras(scene, vars);
         BuildArtistSpace(scene, vars);
         BuildClearing(scene, vars);
+        BuildStrokeUndo(scene, vars);
+        BuildPaletteApplier(scene, vars);
+        BuildGalleryRecorder(scene, vars);
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);

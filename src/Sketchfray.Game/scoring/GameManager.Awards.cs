@@ -7,7 +7,7 @@ namespace Vornix.XR.MiniGames;
 // The session's emote relay counts emotes for the awards.
 public sealed partial class GameManager
 {
-    partial void CountEmote(string nickname)
+    private partial void CountEmote(string nickname)
     {
         // Only a player of this room can have emoted; a made-up name would grow the counts without bound.
         if (Network.InRoom && !IsRoomPlayer(nickname))

@@ -7,21 +7,21 @@ namespace Sketchfray.Game.Round;
 // The round engine's calls into the awards, the mascots' bubbles and the round-result cards.
 public sealed partial class PictionaryManager
 {
-    partial void AwardsCorrectGuess(string name) => AwardsManager.Instance?.AddCorrectGuess(name);
+    private partial void AwardsCorrectGuess(string name) => AwardsManager.Instance?.AddCorrectGuess(name);
 
     // A wrong guess in a double-jeopardy drawing arrives twice (the charge and the feed's world message); the feed
     // counts every wrong guess already, so counting the charge as well would count that guess twice.
-    partial void AwardsIncorrectGuess(string name) { }
+    private partial void AwardsIncorrectGuess(string name) { }
 
-    partial void AvatarCorrect(string name)
+    private partial void AvatarCorrect(string name)
     {
         MascotReactions.HolderOf(name)?.activateSpeechBubbleCorrect();
         GrumboSpawner.pS?.playYay(name);
     }
 
-    partial void AvatarMarks(bool check, bool question) => GrumboSpawner.pS?.setCheckAndQuestionMarks(check, question);
+    private partial void AvatarMarks(bool check, bool question) => GrumboSpawner.pS?.setCheckAndQuestionMarks(check, question);
 
-    partial void AvatarResetCheckmarks()
+    private partial void AvatarResetCheckmarks()
     {
         var spawner = GrumboSpawner.pS;
         if (spawner == null) return;
@@ -29,7 +29,7 @@ public sealed partial class PictionaryManager
             if (mascot != null && mascot.activeSelf) MascotReactions.Equip(mascot).GetComponent<GrumboVariableHolder>()?.resetFloatingCheckmark();
     }
 
-    partial void AvatarSpeaker(string name, bool speaking)
+    private partial void AvatarSpeaker(string name, bool speaking)
     {
         var holder = MascotReactions.HolderOf(name);
         if (holder == null) return;
@@ -37,7 +37,7 @@ public sealed partial class PictionaryManager
         else holder.deactivateSpeechBubble();
     }
 
-    partial void RoundResultCards(string winner, string loser)
+    private partial void RoundResultCards(string winner, string loser)
     {
         var wall = stateInput.scoreboardMobile;
         if (wall == null) return;

@@ -175,18 +175,13 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
         pV.RPC(nameof(CleaningSpace), RpcTarget.AllBuffered);
     }
 
-    /// <summary>Only the master (the round engine) and the artist (the pulley, the eraser) clear or erase the drawing.</summary>
-    static bool MayClear(Player? sender) =>
-        sender == null || sender.IsLocal || sender.IsMasterClient || sender.NickName == GameManager.ArtistName;
+    const string ClearRule = "only the master or the artist clears or erases the drawing";
 
-    [Rpc]
+    // Only the round engine and the artist's pulley and eraser clear or erase the drawing: both run on the
+    // master, as the artist is the master of the room its headset hosts.
+    [Rpc(From.Master, Reason = ClearRule)]
     public void CleaningSpace(NetMessageInfo info)
     {
-        if (!MayClear(info.Sender))
-        {
-            Log.Error($"CleaningSpace {info}: only the master or the artist clears the drawing");
-            return;
-        }
         var replay = Network.Time - info.SentServerTime > ReplayAgeSeconds;
         if (replay) ClearNow();
         else CleaningSpace();
@@ -269,14 +264,9 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
         if (pV != null && Network.InRoom && !Network.OfflineMode) pV.RPC(nameof(EraseAt), RpcTarget.Others, at, radius);
     }
 
-    [Rpc]
+    [Rpc(From.Master, Reason = ClearRule)]
     public void EraseAt(Vector3 at, float radius, NetMessageInfo info)
     {
-        if (!MayClear(info.Sender))
-        {
-            Log.Error($"EraseAt {info}: only the master or the artist erases");
-            return;
-        }
         if (!float.IsFinite(radius) || radius <= 0f || radius > MaxEraseRadius || !float.IsFinite(at.X + at.Y + at.Z))
         {
             Log.Error($"EraseAt {info}: impossible point {at} or radius {radius}");

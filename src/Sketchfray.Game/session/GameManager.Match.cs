@@ -14,7 +14,7 @@ public sealed partial class GameManager
 
     static PictionaryManager? RoundManager() => FindObjectOfType<PictionaryManager>(true);
 
-    partial void GetRoundState(ref string stateName, ref float infoTime)
+    private partial void GetRoundState(ref string stateName, ref float infoTime)
     {
         var pm = RoundManager();
         if (pm?.state == null) return;
@@ -22,7 +22,7 @@ public sealed partial class GameManager
         infoTime = (float)pm.getStateInput().startTime;
     }
 
-    partial void ApplyMasterRoundState(string stateName, float startTime)
+    private partial void ApplyMasterRoundState(string stateName, float startTime)
     {
         var pm = RoundManager();
         if (pm?.state == null) return;
@@ -35,9 +35,9 @@ public sealed partial class GameManager
         pm.getStateInput().startTime = startTime;
     }
 
-    partial void RoundManagerExists(ref bool exists) => exists = RoundManager() != null;
+    private partial void RoundManagerExists(ref bool exists) => exists = RoundManager() != null;
 
-    partial void RemoveFromScoreboards(string nickname)
+    private partial void RemoveFromScoreboards(string nickname)
     {
         if (displayScoreboard != null) displayScoreboard.removePlayer(nickname);
         if (displayMobileScoreboard != null) displayMobileScoreboard.removePlayer(nickname);

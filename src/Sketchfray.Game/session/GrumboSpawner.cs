@@ -144,12 +144,13 @@ public sealed class GrumboSpawner : NetworkBehaviour
         }
     }
 
-    public void updateCameraPos(string name)
+    /// <summary>Puts a phone's camera (the main one unless given) at the framing point of a nickname's mascot.</summary>
+    public void updateCameraPos(string name, Camera? target = null)
     {
         var g = Gm;
         if (g == null || g.newVRPlug || !g.avatars.TryGetValue(name, out var index) || index < 0 || index >= cameraPoints.Length) return;
         var pose = cameraPoints[index];
-        var camera = Camera.main;
+        var camera = target ?? Camera.main;
         if (pose == null || camera == null) return;
         camera.transform.position = pose.position;
         camera.transform.rotation = pose.rotation;
@@ -213,6 +214,9 @@ public sealed class GrumboSpawner : NetworkBehaviour
         var canvas = mascot.transform.GetChild(1);
         return canvas.childCount > 0 ? canvas.GetChild(0).GetComponent<TextLabel>() : null;
     }
+
+    /// <summary>The name tag over a nickname's mascot, or null.</summary>
+    public TextLabel? NameTagOf(string name) => MascotOf(name) is { } mascot ? NameTag(mascot) : null;
 
     /// <summary>The mascot shown for a nickname, or null.</summary>
     public GameObject? MascotOf(string name)

@@ -167,8 +167,19 @@ public sealed class MatchParty : IDisposable
             Network.MasterClient?.CustomProperties.ContainsKey("isMobile") == true)), 10);
         foreach (var c in _clients) c.CreateSessionManager(Options);
         if (BeforeSceneLoad != null) foreach (var c in _clients) c.Net(() => BeforeSceneLoad(c));
-        foreach (var c in _clients) c.World.Scenes.LoadNow(SketchfraySceneBuilder.SceneName);
+        if (!MasterLeadsSceneLoad)
+        {
+            foreach (var c in _clients) c.World.Scenes.LoadNow(SketchfraySceneBuilder.SceneName);
+            return;
+        }
+        // As in real play: the master loads first and the room service takes the others along, so the master's
+        // first events reach them while their copy of the scene is still being built.
+        foreach (var c in _clients) c.Net(() => Network.AutomaticallySyncScene = true);
+        Master.Net(() => Network.LoadLevel(SketchfraySceneBuilder.SceneName));
     }
+
+    /// <summary>When set, <see cref="Start"/> loads the game scene on the master only and the room service brings the rest.</summary>
+    public bool MasterLeadsSceneLoad;
 
     /// <summary>Runs for every client (its world current) just before the game scene loads: what the lobby would have left.</summary>
     public Action<MatchClient>? BeforeSceneLoad;

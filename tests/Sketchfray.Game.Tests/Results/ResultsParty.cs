@@ -48,6 +48,10 @@ sealed class ResultsParty : IDisposable
                 point.transform.SetParent(go.transform, false);
                 point.transform.localPosition = new Vector3(-3.5f + i, 0f, 4f);
                 spawner.spawnPoints[i] = point.transform;
+                var framing = new GameObject(world, "Camera" + i);
+                framing.transform.SetParent(go.transform, false);
+                framing.transform.localPosition = new Vector3(-3.5f + i, 0.5f, 1f);
+                spawner.cameraPoints[i] = framing.transform;
             }
             return spawner;
         });

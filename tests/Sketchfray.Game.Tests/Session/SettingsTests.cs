@@ -24,13 +24,14 @@ public sealed class SettingsTests
         party.Run(0.2);
         var s = Active(headset);
         Assert.Equal(Settings.VrInstanceName, Do(headset, () => s.name));
-        Assert.Equal(0.7f, s.bGMusic);
-        Assert.Equal(0.7f, s.sESounds);
+        Assert.Equal(1f, s.bGMusic);
+        Assert.Equal(1f, s.sESounds);
         Assert.Equal(1f, s.voiceVol);
         Assert.Equal("Off", s.onOffLeftMode);
         Assert.Equal("100 %", s.bgText!.text);
-        Assert.Equal(-5f, Level(headset, "BGMLevel"), 3);
-        Assert.Equal(-5f, Level(headset, "SFXLevel"), 3);
+        // The same level the control gives at 100 %, so a first run and a restart sound alike.
+        Assert.Equal(Settings.ControlLevel(1f), Level(headset, "BGMLevel"), 3);
+        Assert.Equal(Settings.ControlLevel(1f), Level(headset, "SFXLevel"), 3);
         Assert.Equal(Do(headset, () => AudioListener.volume), s.volumeMaster);
     }
 
@@ -64,11 +65,51 @@ public sealed class SettingsTests
         Assert.Equal(db, Settings.ControlLevel(fraction), 3);
 
     [Theory]
-    [InlineData(0.7f, -5f)]
-    [InlineData(0.35f, -15.5f)]
-    [InlineData(0f, -100f)]
-    public void Start_up_maps_a_stored_amount_to_the_mixer_level(float stored, float db) =>
-        Assert.Equal(db, Settings.StartLevel(stored), 3);
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.25f)]
+    [InlineData(true, 0.5f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    [InlineData(false, 0.25f)]
+    [InlineData(false, 0.5f)]
+    [InlineData(false, 1f)]
+    public void Every_volume_comes_back_after_a_restart_as_it_was_set(bool headset, float fraction)
+    {
+        using var party = InMemory();
+        var prefs = party.TempPrefs();
+        var first = party.Boot("first", headset, nickName: "Ada", prefsPath: prefs);
+        party.RunUntilLobby(first);
+        party.Run(0.2);
+        string[] volumes = ["MasterVolume", "BackgroundMusic", "SpecialEffectsVol", "VoiceVolume"];
+        Do(first, () =>
+        {
+            var s = Active(first);
+            foreach (var v in volumes) s.volumeChanging(v, fraction);
+            s.writeSettings();
+            PreferencesStore.For(first).Save();
+        });
+        var levels = (Level(first, "BGMLevel"), Level(first, "SFXLevel"));
+
+        var again = party.Boot("again", headset, nickName: "Ada", prefsPath: prefs);
+        party.RunUntilLobby(again);
+        party.Run(0.2);
+        var r = Active(again);
+        Assert.Equal([fraction, fraction, fraction, fraction], new[] { r.volumeMaster, r.bGMusic, r.sESounds, r.voiceVol });
+        Assert.Equal(levels, (Level(again, "BGMLevel"), Level(again, "SFXLevel")));
+        Assert.Equal(fraction, Do(again, () => AudioListener.volume), 4);
+        var shown = MathF.Round(fraction * 100f);
+        if (headset)
+        {
+            Assert.Equal($"{shown} %", Do(again, () => r.bgText!.text));
+            Assert.Equal($"{shown} %", Do(again, () => r.seText!.text));
+            Assert.All(Do(again, () => again.FindObjectsOfType<VolumeVR>(true).ToList()), b => Assert.Equal(fraction, b.vol, 4));
+        }
+        else
+        {
+            Assert.Equal(fraction, Do(again, () => r.sliderMusic!.value), 4);
+            Assert.Equal(fraction, Do(again, () => r.sliderEffects!.value), 4);
+        }
+    }
 
     [Fact]
     public void Settings_survive_a_restart_and_a_phone_never_writes_the_headset_keys()
@@ -116,7 +157,7 @@ public sealed class SettingsTests
         var headset = party.Boot("headset", headset: true, prefsPath: prefs);
         party.RunUntilLobby(headset);
         party.Run(0.2);
-        Assert.Equal(0.7f, Active(headset).bGMusic);
+        Assert.Equal(1f, Active(headset).bGMusic); // the first-run default
         Assert.Contains(party.Log(headset).Lines, l => l.Level is LogLevel.Error or LogLevel.Warning && l.Message.Contains("prefer", StringComparison.OrdinalIgnoreCase));
         // The game goes on: it can still host.
         var code = party.HostFromHeadset(headset);
