@@ -492,19 +492,11 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
 
     // ---- remote calls ----------------------------------------------------------------------------------------
 
-    /// <summary>The shape's owner and the master may recolour, calm, arm or remove it; nobody else.</summary>
-    bool FromOwnerOrMaster(NetMessageInfo info, string call)
-    {
-        var s = info.Sender;
-        if (s == null || s.IsMasterClient || (pV != null && s.ActorNumber == pV.OwnerActorNr)) return true;
-        Log.Error($"{call} on {name} {info}: only its owner or the master may; ignored");
-        return false;
-    }
+    // The shape's owner and the master may recolour, calm, arm or remove it; the engine drops anyone else's call.
 
-    [Rpc]
+    [Rpc(From.OwnerOrMaster)]
     public void UpdateMatColor(float r, float g, float b, NetMessageInfo info)
     {
-        if (!FromOwnerOrMaster(info, nameof(UpdateMatColor))) return;
         if (!float.IsFinite(r + g + b)) { Log.Error($"UpdateMatColor on {name} {info}: not a colour"); return; }
         ApplyColour(r, g, b);
     }
@@ -526,31 +518,19 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
 
     public Color Colour => matThis?.GetColor(Material.StrokeColor) ?? Color.white;
 
-    [Rpc]
-    public void StopAnim(NetMessageInfo info)
-    {
-        if (!FromOwnerOrMaster(info, nameof(StopAnim))) return;
-        StopIdle();
-    }
+    [Rpc(From.OwnerOrMaster)]
+    public void StopAnim() => StopIdle();
 
-    [Rpc]
-    public void EnableDestructible(bool value, NetMessageInfo info)
-    {
-        if (!FromOwnerOrMaster(info, nameof(EnableDestructible))) return;
-        SetDestructible(value);
-    }
+    [Rpc(From.OwnerOrMaster)]
+    public void EnableDestructible(bool value) => SetDestructible(value);
 
     public void SetDestructible(bool value)
     {
         if (GetComponent<BlackHoleHelper>() is { } helper) helper.destructible = value;
     }
 
-    [Rpc]
-    public void DestroyMe(NetMessageInfo info)
-    {
-        if (!FromOwnerOrMaster(info, nameof(DestroyMe))) return;
-        Vanish();
-    }
+    [Rpc(From.OwnerOrMaster)]
+    public void DestroyMe() => Vanish();
 
     /// <summary>A destructible shape nobody holds goes; a held one stays in the hand.</summary>
     void Vanish()
@@ -560,7 +540,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     }
 
     /// <summary>A phone's projectile says it hit this shape: the owner checks the claim and removes it for everyone.</summary>
-    [Rpc]
+    [Rpc(From.Anyone)]
     public void ProjectileHit(int projectileView, NetMessageInfo info)
     {
         if (!Mine) return;

@@ -145,7 +145,8 @@ public sealed class ShapeWorkTests
             Assert.Equal(colour, c.Net(() => s!.Colour));
             Assert.False(c.Net(() => s!.GetComponent<BlackHoleHelper>()!.destructible));
         }
-        Assert.Contains(t.Artist.Log.Errors, e => e.Contains("UpdateMatColor") && e.Contains("only its owner"));
+        Assert.Contains(t.Artist.Log.Errors, e => e.Contains("UpdateMatColor") && e.Contains("refused"));
+        Assert.Contains(t.Artist.Log.Errors, e => e.Contains("DestroyMe") && e.Contains("refused"));
     }
 
     [Fact]
@@ -163,7 +164,7 @@ public sealed class ShapeWorkTests
         }
         var ada = t.Phones[0];
         var at = t.Artist.Net(() => cube.transform.position);
-        ada.Net(() => Network.Instantiate(Scenes.SketchfraySceneBuilder.ProjectileTemplate, at + new Vector3(0f, 0f, -1f), Quaternion.Identity,
+        ada.Net(() => Network.Instantiate(Sketchfray.Game.Scenes.SketchfraySceneBuilder.ProjectileTemplate, at + new Vector3(0f, 0f, -1f), Quaternion.Identity,
             [new Vector3(0f, 0f, 4f)]));
         t.Party.Run(1.5);
         foreach (var c in t.Everyone)
