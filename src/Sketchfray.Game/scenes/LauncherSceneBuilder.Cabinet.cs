@@ -48,9 +48,12 @@ public static partial class LauncherSceneBuilder
         root.AddComponent<CabinetObject>();
     }
 
-    private static partial void BuildCabinet(Scene scene, bool headset)
+    private static partial void BuildCabinet(Scene scene, bool headset) => Cabinet(World.Current);
+
+    /// <summary>Builds the cabinet in a world (the lobby's, or a test's).</summary>
+    public static CabinetHandler Cabinet(World world)
     {
-        var world = World.Current;
+        RegisterThrowables(world);
         var root = new GameObject(world, "Cabinet");
         root.transform.SetPositionAndRotation(CabinetAt, VectorMath.Euler(0f, CabinetTurn, 0f));
         // The body: back, sides, top, bottom and a shelf; solid, so thrown things bounce off it.
@@ -60,8 +63,10 @@ public static partial class LauncherSceneBuilder
             ("SideLeft", new(-0.385f, 0.75f, 0f), new(0.03f, 1.5f, 0.46f)), ("SideRight", new(0.385f, 0.75f, 0f), new(0.03f, 1.5f, 0.46f)),
             ("Top", new(0f, 1.485f, 0f), new(0.8f, 0.03f, 0.46f)), ("Bottom", new(0f, 0.085f, 0f), new(0.8f, 0.17f, 0.46f)),
             ("Shelf", new(0f, 0.8f, 0.02f), new(0.74f, 0.02f, 0.4f)),
+            // Lips at the front of the shelf and the floor keep a settling heap from rolling out.
+            ("ShelfLip", new(0f, 0.84f, -0.19f), new(0.74f, 0.06f, 0.02f)), ("BottomLip", new(0f, 0.2f, -0.21f), new(0.74f, 0.06f, 0.02f)),
         ];
-        foreach (var (name, at, size) in boards) DrawingTemplates.Part(root.transform, PrimitiveType.Cube, name, at, size, name == "Shelf" ? CabinetDark : CabinetWood);
+        foreach (var (name, at, size) in boards) DrawingTemplates.Part(root.transform, PrimitiveType.Cube, name, at, size, name.StartsWith("Shelf") ? CabinetDark : CabinetWood);
 
         var space = new GameObject(world, "CabinetSpace") { layer = 2 };
         space.transform.SetParent(root.transform, false);
@@ -110,6 +115,7 @@ public static partial class LauncherSceneBuilder
         panelCol.size = new Vector3(300f, 200f, 10f);
         panelCol.isTrigger = true;
         left.settingsOnDoor = panel.gameObject;
+        return cabinet;
     }
 
     static CabinetHandleSteam Door(World world, Transform cabinet, CabinetHandler handler, BoxCollider space, bool right)
