@@ -33,8 +33,9 @@ public static partial class SketchfraySceneBuilder
         foreach (var (x, z) in new[] { (-0.31f, -0.19f), (0.31f, -0.19f), (-0.31f, 0.19f), (0.31f, 0.19f) })
             Part(top.transform, PrimitiveType.Cube, "Leg", new Vector3(x, 0.46f, z), new Vector3(0.04f, 0.92f, 0.04f), WoodDark);
         var sign = Ui.WorldCanvas(world, "ShapeTableSign", new Vector2(300f, 70f), 0.001f, top.transform);
-        sign.transform.localPosition = new Vector3(0f, 0.99f, -0.235f);
-        sign.transform.localRotation = VectorMath.Euler(-60f, 0f, 0f);
+        // On the table's edge nearest the artist, standing and turned to be read from the drawing spot.
+        sign.transform.localPosition = new Vector3(0.37f, 1.03f, 0f);
+        sign.transform.localRotation = VectorMath.Euler(-15f, 90f, 0f);
         var panel = Ui.Panel(sign.transform, "ShapeSignPanel", Grape, 14f);
         panel.rectTransform.Stretch(0, 0, 0, 0);
         Ui.Label(panel.transform, "ShapeSignText", "Grip a shape", 34f, TextAlignment.Center, Color.white).rectTransform.Stretch(6, 6, 6, 6);
