@@ -62,9 +62,9 @@ public static partial class LauncherSceneBuilder
             ("Back", new(0f, 0.75f, 0.215f), new(0.8f, 1.5f, 0.03f)),
             ("SideLeft", new(-0.385f, 0.75f, 0f), new(0.03f, 1.5f, 0.46f)), ("SideRight", new(0.385f, 0.75f, 0f), new(0.03f, 1.5f, 0.46f)),
             ("Top", new(0f, 1.485f, 0f), new(0.8f, 0.03f, 0.46f)), ("Bottom", new(0f, 0.085f, 0f), new(0.8f, 0.17f, 0.46f)),
-            ("Shelf", new(0f, 0.8f, 0.02f), new(0.74f, 0.02f, 0.4f)),
+            ("Shelf", new(0f, 0.78f, 0.02f), new(0.74f, 0.08f, 0.4f)),   // thick enough that a falling block cannot pass it in one step
             // Lips at the front of the shelf and the floor keep a settling heap from rolling out.
-            ("ShelfLip", new(0f, 0.84f, -0.19f), new(0.74f, 0.06f, 0.02f)), ("BottomLip", new(0f, 0.2f, -0.21f), new(0.74f, 0.06f, 0.02f)),
+            ("ShelfLip", new(0f, 0.85f, -0.19f), new(0.74f, 0.06f, 0.02f)), ("BottomLip", new(0f, 0.2f, -0.21f), new(0.74f, 0.06f, 0.02f)),
         ];
         foreach (var (name, at, size) in boards) DrawingTemplates.Part(root.transform, PrimitiveType.Cube, name, at, size, name.StartsWith("Shelf") ? CabinetDark : CabinetWood);
 

@@ -35,7 +35,7 @@ public static partial class SketchfraySceneBuilder
         var sign = Ui.WorldCanvas(world, "ShapeTableSign", new Vector2(300f, 70f), 0.001f, top.transform);
         // On the table's edge nearest the artist, standing and turned to be read from the drawing spot.
         sign.transform.localPosition = new Vector3(0.37f, 1.03f, 0f);
-        sign.transform.localRotation = VectorMath.Euler(-15f, 90f, 0f);
+        sign.transform.localRotation = VectorMath.Euler(0f, -90f, 0f);
         var panel = Ui.Panel(sign.transform, "ShapeSignPanel", Grape, 14f);
         panel.rectTransform.Stretch(0, 0, 0, 0);
         Ui.Label(panel.transform, "ShapeSignText", "Grip a shape", 34f, TextAlignment.Center, Color.white).rectTransform.Stretch(6, 6, 6, 6);

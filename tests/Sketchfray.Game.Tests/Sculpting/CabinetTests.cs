@@ -97,3 +97,44 @@ public sealed class CabinetTests
         Assert.False(carried.IsDestroyed);
     }
 }
+
+public sealed class CabinetHandTests
+{
+    [Fact]
+    public void A_hand_gripping_a_handle_swings_both_doors()
+    {
+        var clock = new Lockstep { FrameSeconds = 0.02 };
+        var world = clock.AddWorld("cabinet-hand", seed: 2);
+        world.LogToConsole = false;
+        CabinetHandleSteam right;
+        using (world.Enter())
+        {
+            Sketchfray.Game.Drawing.DrawingTemplates.Register(world);
+            LauncherSceneBuilder.Cabinet(world);
+            EngineObject.Instantiate(Sketchfray.Game.Drawing.DrawingTemplates.Rig, Vector3.Zero, Quaternion.Identity);
+        }
+        clock.Step();
+        using (world.Enter()) right = world.FindObjectsOfType<CabinetHandleSteam>().Single(d => d.rightDoor);
+        var hand = Sketchfray.Engine.XR.XRInputState.Of(world).rightHand;
+        using (world.Enter())
+        {
+            var rig = world.FindObjectOfType<Sketchfray.Engine.XR.XRRig>()!;
+            var space = rig.cameraFloorOffsetObject?.transform ?? rig.transform;
+            hand.position = space.InverseTransformPoint(right.transform.position);
+        }
+        hand.isTracked = true;
+        clock.Run(0.1);
+        hand.grip = 1f;
+        clock.Run(0.1);
+        Assert.True(right.isChanging && right.otherDoor!.isChanging, $"the pull did not reach the doors at {right.transform.position}");
+        clock.Run(3);
+        // Open, both doors stand out in front of the cabinet, towards the player, never inside it.
+        using (world.Enter())
+            foreach (var door in new[] { right, right.otherDoor! })
+            {
+                var panel = door.transform.parent!.Find("DoorPanel")!;
+                var local = door.transform.parent!.parent!.InverseTransformPoint(panel.position);
+                Assert.True(local.Z < -0.3f, $"{door.name} of the {(door.rightDoor ? "right" : "left")} door stands at {local} in the cabinet's space");
+            }
+    }
+}
