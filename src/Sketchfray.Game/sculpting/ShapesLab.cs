@@ -44,11 +44,7 @@ public static class ShapesLab
         glass.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Standard", "Glass") { color = new Color(0.6f, 0.85f, 1f, 0.12f) };
         if (glass.GetComponent<Collider>() is { } glassCol) glassCol.enabled = false;
 
-        var top = new GameObject(world, "LabTableTop");
-        top.transform.SetPositionAndRotation(TableAt, VectorMath.Euler(0f, 30f, 0f));
-        DrawingTemplates.Part(top.transform, PrimitiveType.Cube, "Top", new Vector3(0f, 0.95f, 0f), new Vector3(0.7f, 0.05f, 0.45f), new Color(0.72f, 0.5f, 0.32f));
-        foreach (var (x, z) in new[] { (-0.31f, -0.19f), (0.31f, -0.19f), (-0.31f, 0.19f), (0.31f, 0.19f) })
-            DrawingTemplates.Part(top.transform, PrimitiveType.Cube, "Leg", new Vector3(x, 0.46f, z), new Vector3(0.04f, 0.92f, 0.04f), new Color(0.52f, 0.34f, 0.22f));
+        var top = SketchfraySceneBuilder.ShapeTableModel(world, "LabTableTop", TableAt, 30f);
 
         var tableObject = new GameObject(world, "TableManagerLab") { layer = 2 };
         var box = tableObject.AddComponent<BoxCollider>();
@@ -62,7 +58,7 @@ public static class ShapesLab
         {
             var marker = new GameObject(world, shape);
             marker.transform.SetParent(tableObject.transform, false);
-            marker.transform.position = top.transform.TransformPoint(at);
+            marker.transform.position = top.TransformPoint(at);
             marker.transform.localScale = new Vector3(scale);
             var copy = EngineObject.Instantiate(shape + ShapeTemplates.LabSuffix, marker.transform.position, Quaternion.Identity);
             copy.name = shape;
@@ -72,15 +68,7 @@ public static class ShapesLab
         var rig = EngineObject.Instantiate(DrawingTemplates.Rig, new Vector3(0f, 0f, -0.2f), Quaternion.Identity);
         _ = rig;
 
-        var canvas = Ui.Canvas(world, "Lab UI");
-        var bar = Ui.Panel(canvas, "Help Bar", Ui.Backdrop, cornerRadius: 12f);
-        bar.rectTransform.anchorMin = new Vector2(0, 0);
-        bar.rectTransform.anchorMax = new Vector2(1, 0);
-        bar.rectTransform.pivot = new Vector2(0.5f, 0);
-        bar.rectTransform.sizeDelta = new Vector2(-24, 64);
-        bar.rectTransform.anchoredPosition = new Vector2(0, 12);
-        Ui.Label(bar, "Status", "G: take a shape    H: hold it there, Tab to the other hand    trigger: scale    let go in the glass box to keep it", 20f, color: Color.white)
-            .rectTransform.Stretch(12, 12, 6, 6);
+        DeformLab.HelpBar(world, "G: take a shape    H: hold it there, Tab to the other hand    trigger: scale    let go in the glass box to keep it", 20f);
         return lab;
     });
 }
