@@ -164,7 +164,7 @@ public sealed class ShapeWorkTests
         }
         var ada = t.Phones[0];
         var at = t.Artist.Net(() => cube.transform.position);
-        ada.Net(() => Network.Instantiate(Sketchfray.Game.Scenes.SketchfraySceneBuilder.ProjectileTemplate, at + new Vector3(0f, 0f, -1f), Quaternion.Identity,
+        ada.Net(() => Network.Instantiate(global::Sketchfray.Game.Scenes.SketchfraySceneBuilder.ProjectileTemplate, at + new Vector3(0f, 0f, -1f), Quaternion.Identity,
             [new Vector3(0f, 0f, 4f)]));
         t.Party.Run(1.5);
         foreach (var c in t.Everyone)
