@@ -48,6 +48,9 @@ public sealed class RecordedShapeTests
             Assert.Equal(new Color(0.1f, 0.8f, 0.3f), c.Net(() => cube.Colour));
             Assert.Single(shapes, s => s.GetComponent<MeshFilter>()!.sharedMesh!.name == "Torus");
         }
+        // The phone that made the room sets out the table's six local shapes for itself; the others have none.
+        Assert.Equal(6, host.Net(() => host.World.FindObjectsOfType<SimpleAttachNew>().Count(s => s.pV == null)));
+        foreach (var phone in phones) Assert.Equal(0, phone.Net(() => phone.World.FindObjectsOfType<SimpleAttachNew>().Count(s => s.pV == null)));
         Assert.Empty(party.Errors);
     }
 }

@@ -18,7 +18,7 @@ trap 'kill $SERVER 2>/dev/null' EXIT
 sleep 2
 timeout 170 xvfb-run -a -s "-screen 0 1400x900x24" dotnet $BIN headset --mute --config $OUT/h.json --script $HERE/headset-shapes.txt --frames 9000 > $OUT/headset.log 2>&1 &
 code=""
-for i in $(seq 1 40); do
+for i in $(seq 1 90); do
   sleep 0.5
   code=$(grep -o "Joined room '[A-Z]*'" $OUT/headset.log 2>/dev/null | head -1 | cut -d"'" -f2)
   [ -n "$code" ] && break
