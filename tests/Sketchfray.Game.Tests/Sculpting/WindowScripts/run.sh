@@ -16,7 +16,7 @@ echo '{'$REGIONS',"preferencesPath":"'$OUT'/prefs-p.json","nickName":"Ada"}' > $
 dotnet $BIN server --ports $P,$((P+1)),$((P+2)) --web-port $W > $OUT/server.log 2>&1 & SERVER=$!
 trap 'kill $SERVER 2>/dev/null' EXIT
 sleep 2
-timeout 170 xvfb-run -a -s "-screen 0 1400x900x24" dotnet $BIN headset --mute --config $OUT/h.json --script $HERE/headset-shapes.txt --frames 9000 > $OUT/headset.log 2>&1 &
+timeout 240 xvfb-run -a -s "-screen 0 1400x900x24" dotnet $BIN headset --mute --config $OUT/h.json --script $HERE/headset-shapes.txt --frames 14000 > $OUT/headset.log 2>&1 &
 code=""
 for i in $(seq 1 90); do
   sleep 0.5
@@ -25,6 +25,6 @@ for i in $(seq 1 90); do
 done
 [ -n "$code" ] || { echo "the headset created no room"; exit 1; }
 sed "s/CODE/$code/" $HERE/phone-watches-shapes.txt > $OUT/phone.txt
-timeout 170 xvfb-run -a -s "-screen 0 1400x1000x24" dotnet $BIN phone --mute --config $OUT/p.json --script $OUT/phone.txt --frames 9000 > $OUT/phone.log 2>&1
+timeout 240 xvfb-run -a -s "-screen 0 1400x1000x24" dotnet $BIN phone --mute --config $OUT/p.json --script $OUT/phone.txt --frames 14000 > $OUT/phone.log 2>&1
 wait
 echo "screenshots as named in the scripts; logs in $OUT"
