@@ -72,25 +72,12 @@ public sealed class StrokeUndo : Behaviour
         return true;
     }
 
-    [Rpc]
-    public void UndoStroke(NetMessageInfo info)
+    // The artist is the master of the room its headset hosts, so the engine's master rule is the artist's.
+    [Rpc(From.Master, Reason = "only the artist takes back a stroke")]
+    public void UndoStroke()
     {
-        if (!IsArtist(info.Sender))
-        {
-            Log.Error($"UndoStroke {info}: only the artist takes back a stroke");
-            return;
-        }
         if (CreativeSpaceFlushState.Running) return;
         RemoveNewest();
-    }
-
-    /// <summary>The actor who owns a drawing pen in this world; rights follow that actor, never a nickname.</summary>
-    bool IsArtist(Player? sender)
-    {
-        if (sender == null || sender.IsLocal) return true;
-        foreach (var pen in world.FindObjectsOfType<DrawingXR>())
-            if (pen.pV != null && pen.pV.Owner?.ActorNumber == sender.ActorNumber) return true;
-        return false;
     }
 
     bool RemoveNewest()

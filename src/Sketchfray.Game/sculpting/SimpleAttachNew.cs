@@ -502,9 +502,10 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
 
     // ---- remote calls ----------------------------------------------------------------------------------------
 
-    // The shape's owner and the master may recolour, calm, arm or remove it; the engine drops anyone else's call.
+    // The shape's owner and the master may recolour, calm, arm or remove it; nobody else.
+    const string OwnerOrMasterRule = "only its owner or the master may";
 
-    [Rpc(From.OwnerOrMaster)]
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
     public void UpdateMatColor(float r, float g, float b, NetMessageInfo info)
     {
         if (!float.IsFinite(r + g + b)) { Log.Error($"UpdateMatColor on {name} {info}: not a colour"); return; }
@@ -528,10 +529,10 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
 
     public Color Colour => matThis?.GetColor(Material.StrokeColor) ?? Color.white;
 
-    [Rpc(From.OwnerOrMaster)]
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
     public void StopAnim() => StopIdle();
 
-    [Rpc(From.OwnerOrMaster)]
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
     public void EnableDestructible(bool value) => SetDestructible(value);
 
     public void SetDestructible(bool value)
@@ -539,7 +540,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
         if (GetComponent<BlackHoleHelper>() is { } helper) helper.destructible = value;
     }
 
-    [Rpc(From.OwnerOrMaster)]
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
     public void DestroyMe() => Vanish();
 
     /// <summary>A destructible shape nobody holds goes; a held one stays in the hand.</summary>
@@ -550,7 +551,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     }
 
     /// <summary>A phone's projectile says it hit this shape: the owner checks the claim and removes it for everyone.</summary>
-    [Rpc(From.Anyone)]
+    [Rpc(From.Anyone)] // any phone throws; the owner checks the claim below
     public void ProjectileHit(int projectileView, NetMessageInfo info)
     {
         if (!Mine) return;

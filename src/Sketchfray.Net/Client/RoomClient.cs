@@ -531,14 +531,18 @@ public sealed class RoomClient : IDisposable, ITransportListener
             case PlayerPropertiesMessage m when CurrentRoom != null:
             {
                 if (CurrentRoom.GetPlayer(m.ActorNumber) is not { } player) break;
-                if (m.NickName != null) player.NickName = m.NickName;
+                if (m.NickName != null)
+                {
+                    player.NickName = m.NickName;
+                    if (player == LocalPlayer) _nickName = m.NickName; // the service may keep the old name
+                }
                 Merge(player.MutableProperties, m.Properties);
-                listener?.OnPlayerPropertiesChanged(player, m.Properties);
+                listener?.OnPlayerPropertiesChanged(player, m.Properties, m.Sender);
                 break;
             }
             case RoomPropertiesMessage m when CurrentRoom != null:
                 Merge(CurrentRoom.MutableProperties, m.Properties);
-                listener?.OnRoomPropertiesChanged(m.Properties);
+                listener?.OnRoomPropertiesChanged(m.Properties, m.Sender);
                 break;
             case RoomFlagsMessage m when CurrentRoom != null:
                 CurrentRoom.IsOpen = m.IsOpen ?? CurrentRoom.IsOpen;

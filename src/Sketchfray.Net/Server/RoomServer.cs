@@ -340,6 +340,7 @@ public sealed partial class RoomServer : IDisposable
                 break;
             }
             case StreamMessage m:
+                if (!MayStream(peer, room, m.ViewId, sender)) break;
                 Encode(m with { Sender = sender, SentServerTime = now });
                 SendToReceivers(room, sender, Receivers.Others, Delivery.UnreliableSequenced);
                 break;
@@ -356,9 +357,15 @@ public sealed partial class RoomServer : IDisposable
                     Fail(peer, OperationCode.Properties, ErrorCode.InvalidArguments, $"no player #{m.ActorNumber} in the room");
                     break;
                 }
-                // Anyone may write a player's properties (the game writes the master's); only the player itself renames.
+                var nick = m.NickName != null ? Clip(m.NickName) : null;
+                if (PlayerPropertiesRefusal(room, m.ActorNumber, sender, nick) is { } refused)
+                {
+                    Fail(peer, OperationCode.Properties, ErrorCode.InvalidOperation, refused);
+                    // A refused rename: the sender goes back to the name everyone else still sees.
+                    if (nick != null && m.ActorNumber == sender) Send(peer, new PlayerPropertiesMessage(sender, [], target.NickName, sender), Delivery.ReliableOrdered);
+                    break;
+                }
                 if (!AdmitPlayerProperties(peer, OperationCode.Properties, room, target, m.Properties, out var delta)) break;
-                var nick = m.ActorNumber == sender && m.NickName != null ? Clip(m.NickName) : null;
                 if (nick != null) target.NickName = nick;
                 ApplyPlayerProperties(room, target, m.Properties, delta);
                 Encode(new PlayerPropertiesMessage(target.Number, m.Properties, nick, sender));
@@ -366,6 +373,7 @@ public sealed partial class RoomServer : IDisposable
                 break;
             }
             case RoomPropertiesMessage m:
+                if (RoomPropertiesRefusal(room, sender) is { } refusedRoom) { Fail(peer, OperationCode.Properties, ErrorCode.InvalidOperation, refusedRoom); break; }
                 if (!AdmitRoomProperties(peer, room, room.Properties, m.Properties, OperationCode.Properties, out var roomDelta)) break;
                 ApplyRoomProperties(room, m.Properties, roomDelta);
                 Encode(m with { Sender = sender });
@@ -493,6 +501,16 @@ public sealed partial class RoomServer : IDisposable
                 Fail(peer, op, ErrorCode.GameFull, $"room '{name}' is full");
                 return;
             }
+        }
+
+        if (!created)
+        {
+            if (UniqueNickName(room, peer.NickName, actor?.Number ?? 0) is not { } unique)
+            {
+                Fail(peer, op, ErrorCode.NickNameTaken, $"someone in room '{name}' is already called '{peer.NickName}'");
+                return;
+            }
+            peer.NickName = unique;
         }
 
         if (!AdmitPlayerProperties(peer, op, room, actor, properties, out var delta))
