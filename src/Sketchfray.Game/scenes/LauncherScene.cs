@@ -37,6 +37,8 @@ public static partial class LauncherSceneBuilder
     /// <summary>The cabinet of throwables at the headset player's right.</summary>
     private static partial void BuildCabinet(Scene scene, bool headset);
 
+    private static partial void BuildAudience(Launcher launcher);
+
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
@@ -134,6 +136,7 @@ public static partial class LauncherSceneBuilder
         BuildPaletteChoice(launcher, board, headset);
         BuildGallery(launcher, headset);
         BuildCabinet(scene, headset);
+        BuildAudience(launcher);
     }
 
     // ---- the mascot spawner -------------------------------------------------------------------------------------
