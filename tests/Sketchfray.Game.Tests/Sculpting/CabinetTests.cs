@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sketchfray.Engine.Core;
 using Sketchfray.Game.Scenes;
+using Sketchfray.Engine.Networking;
 using Sketchfray.Game.Sculpting;
 
 namespace Sketchfray.Game.Tests.Sculpting;
@@ -136,5 +137,42 @@ public sealed class CabinetHandTests
                 var local = door.transform.parent!.parent!.InverseTransformPoint(panel.position);
                 Assert.True(local.Z < -0.3f, $"{door.name} of the {(door.rightDoor ? "right" : "left")} door stands at {local} in the cabinet's space");
             }
+    }
+}
+
+public sealed class RoomCabinetTests
+{
+    [Fact]
+    public void The_masters_pull_swings_the_doors_everywhere_and_a_phones_forged_swing_changes_nothing()
+    {
+        var clock = new Lockstep { FrameSeconds = 0.02 };
+        using var bed = NetworkTestBed.InMemory(clock);
+        var worlds = new[] { bed.AddClient("The Artist"), bed.AddClient("Ada") };
+        var doors = new Dictionary<World, CabinetHandleSteam>();
+        var cabinets = new Dictionary<World, CabinetHandler>();
+        foreach (var w in worlds)
+        {
+            w.LogToConsole = false;
+            w.LogSink = new MemoryLogSink();
+            bed.Join(w, "CABN", new RoomOptions { MaxPlayers = 4 });
+        }
+        bed.RunUntilAllSee(2, worlds);
+        foreach (var w in worlds)
+            using (w.Enter())
+            {
+                cabinets[w] = LauncherSceneBuilder.Cabinet(w);
+                doors[w] = w.FindObjectsOfType<CabinetHandleSteam>().Single(d => d.rightDoor);
+            }
+        clock.Run(0.2);
+
+        // A phone's forged swing is refused everywhere, its own copy included.
+        using (worlds[1].Enter()) doors[worlds[1]].pV!.RPC(nameof(CabinetHandleSteam.RotateDoor), RpcTarget.All);
+        clock.Run(0.5);
+        Assert.All(worlds, w => Assert.False(doors[w].isChanging || cabinets[w].isOpen, $"{w} swung its doors"));
+
+        using (worlds[0].Enter()) doors[worlds[0]].Pull();
+        clock.Run(4);
+        Assert.All(worlds, w => Assert.True(cabinets[w].isOpen, $"{w}: the doors did not open"));
+        Assert.All(worlds, w => { using (w.Enter()) Assert.Equal(11, w.FindObjectsOfType<CabinetObject>().Count); });
     }
 }
