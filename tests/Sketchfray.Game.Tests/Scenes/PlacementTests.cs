@@ -11,6 +11,9 @@ public sealed class PlacementTests
     static readonly Dictionary<string, string> PlacedElsewhere = new()
     {
         ["PhoneBot"] = "the party command's headless phones add it to a world of their own",
+        ["SimpleAttach"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["TableManagerLab"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["ObjectInfo"] = "it reacts to a named terrain object that no scene of the game has",
     };
 
     /// <summary>Every behaviour type found in every scene (both builds) and on every template instance.</summary>
