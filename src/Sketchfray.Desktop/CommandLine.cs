@@ -16,6 +16,7 @@ internal sealed class CommandLine
     public string? config;
     public string? join;
     public string? profile;
+    public string? gallery;
     public int? frames;
     public float? fixedDt;
     public bool demo;
@@ -32,9 +33,9 @@ internal sealed class CommandLine
 
     public string? lab;
 
-    public static readonly string[] Labs = ["deform"];
+    public static readonly string[] Labs = ["deform", "shapes"];
 
-    public static readonly string[] Commands = ["headset", "phone", "server", "party", "bots", "demo", "lab", "help"];
+    public static readonly string[] Commands = ["headset", "phone", "spectate", "server", "party", "bots", "demo", "lab", "help"];
 
     /// <summary>The longest room code or join link taken from the command line (a code is four letters).</summary>
     public const int MaxJoinLength = 256;
@@ -68,12 +69,12 @@ internal sealed class CommandLine
         public int Whole(int min, int max = int.MaxValue) => (int)Number(min, max == int.MaxValue ? double.MaxValue : max, whole: true);
     }
 
-    static readonly string[] Windows = ["headset", "phone", "demo", "lab"];
+    static readonly string[] Windows = ["headset", "phone", "spectate", "demo", "lab"];
     static readonly string[] PartyAndBots = ["party", "bots"];
 
     static readonly Option[] Options =
     [
-        new("--join", "CODE", "the room to join (four letters, or a join link)", ["phone", "bots"], (c, r) =>
+        new("--join", "CODE", "the room to join (four letters, or a join link)", ["phone", "spectate", "bots"], (c, r) =>
         {
             var code = r.Text().Trim();
             if (code.Length is 0 or > MaxJoinLength) throw new FormatException($"--join takes a room code of four letters, got '{Shorten(code)}'");
@@ -105,6 +106,7 @@ internal sealed class CommandLine
             if (c.profile.Length is 0 or > 32 || !c.profile.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))
                 throw new FormatException($"--profile takes up to 32 letters, digits, '-' or '_', got '{Shorten(c.profile)}'");
         }),
+        new("--gallery", "DIR", "save each match's drawings into DIR as PNGs and a contact sheet", ["headset", "phone", "spectate"], (c, r) => c.gallery = r.Text()),
         new("--frames", "N", "stop after N frames", Windows, (c, r) => c.frames = r.Whole(1)),
         new("--fixed-dt", "SECONDS", "advance the clock by exactly this much per frame (deterministic runs)", Windows, (c, r) => c.fixedDt = (float)r.Number(0.0001)),
         new("--size", "WxH", "window size in pixels (party: the headset window)", [.. Windows, "party"], (c, r) =>
@@ -133,6 +135,7 @@ internal sealed class CommandLine
     [
         ("headset", "headset", "the headset build (default): mouse and keyboard emulate the VR controllers"),
         ("phone", "phone [--join CODE]", "the phone build in a portrait window; the mouse is your finger"),
+        ("spectate", "spectate --join CODE", "an audience window (1920x1080) watching the room: for a stream or a TV"),
         ("server", "server [options]", "the room service alone, with its web endpoints"),
         ("party", "party [--phones N] [--bots N]", "the room service, the headset and N phone windows on this machine, all in one room"),
         ("bots", "bots --join CODE [--bots N]", "only the bots, headless, joining room CODE of a running room service"),
@@ -235,7 +238,11 @@ internal sealed class CommandLine
             i = r.Index;
         }
         if (c.command == "demo") { c.demo = true; c.command = "headset"; }
+        if (c.command == "spectate" && string.IsNullOrWhiteSpace(c.join) && !c.help)
+            throw new FormatException("spectate needs the room to watch: --join CODE");
         if (c.command == "help") c.help = true;
+        if (command == "spectate" && string.IsNullOrWhiteSpace(c.join) && !c.help)
+            throw new FormatException("spectate needs the room to watch: --join CODE");
         if (command is "party" or "bots")
         {
             // Phone windows and bots share one room of six players, the artist included.

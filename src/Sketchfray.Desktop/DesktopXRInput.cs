@@ -145,10 +145,11 @@ internal sealed class DesktopXRInput : IXRInputSource
 
         // The controlled hand comes forward only while the pointer works (moves, holds a button, reaches) and
         // rests low at its side otherwise, so it never hides the middle of the view.
-        if (d.pointerDelta != Vector2.Zero || d.held[0] || d.pressed[0] || gripHeld || _reach != null || d.wheel != 0) _working = WorkingLinger;
+        var onAxis = OnHeldArrowAxis(cam, d);
+        if (d.pointerDelta != Vector2.Zero || d.held[0] || d.pressed[0] || gripHeld || _reach != null || d.wheel != 0 || onAxis != null) _working = WorkingLinger;
         else _working = Math.Max(0, _working - dt);
         var aiming = _working > 0;
-        var controlledWorld = (rightHandControlled ? scriptedRight : scriptedLeft) ?? (aiming ? aimWorld : RestWorld(head, space, rightHandControlled));
+        var controlledWorld = (rightHandControlled ? scriptedRight : scriptedLeft) ?? onAxis ?? (aiming ? aimWorld : RestWorld(head, space, rightHandControlled));
         cursorWorld = controlledWorld;
         Place(controlled, controlledWorld, aiming ? aimDir : RestForward(head), space, dt, rightHandControlled);
 
@@ -258,6 +259,26 @@ internal sealed class DesktopXRInput : IXRInputSource
 
     /// <summary>Whether the controlled hand is reaching for a control this frame.</summary>
     public bool reaching => _reach != null;
+
+    /// <summary>
+    /// While the controlled hand holds a sculpting arrow, the point of the arrow's axis nearest the pointer's ray:
+    /// the pointer then slides the side along its axis, with no depth to set.
+    /// </summary>
+    Vector3? OnHeldArrowAxis(Sketchfray.Engine.Rendering.Camera? cam, DeviceFrame d)
+    {
+        if (cam == null) return null;
+        var node = rightHandControlled ? XRNode.RightHand : XRNode.LeftHand;
+        if (!Sketchfray.Game.Sculpting.EdgeInteraction.HeldAxis(_world, node, out var origin, out var axis)) return null;
+        var ray = cam.ScreenPointToRay(Coordinates.ScreenFromWindow(d.pointer, cam.pixelHeight));
+        var r = Vector3.Normalize(ray.direction);
+        var w = ray.origin - origin;
+        var b = Vector3.Dot(axis, r);
+        var denom = 1f - b * b;
+        // A ray along the axis itself has no nearest point: keep the ordinary aim.
+        if (denom < 1e-4f) return null;
+        var t = (Vector3.Dot(axis, w) - b * Vector3.Dot(r, w)) / denom;
+        return origin + axis * t;
+    }
 
     void ToggleLatch()
     {

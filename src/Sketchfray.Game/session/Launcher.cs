@@ -724,7 +724,7 @@ public sealed class Launcher : NetworkBehaviour
     {
         Log.Info($"Joining room failed in region '{FixedRegion}': {returnCode} {message}");
         if (gm != null) gm.iterationRegions = true;
-        var fullOrClosed = returnCode is ErrorCode.GameFull or ErrorCode.GameClosed;
+        var fullOrClosed = returnCode is ErrorCode.GameFull or ErrorCode.GameClosed or ErrorCode.NickNameTaken;
         if (r < regions.Length - 1 && !fullOrClosed)
         {
             r++;
@@ -737,6 +737,7 @@ public sealed class Launcher : NetworkBehaviour
         }
         if (returnCode == ErrorCode.GameFull) spawnPopup("Could not join room: room is full.");
         else if (returnCode == ErrorCode.GameClosed) spawnPopup("Could not join room: game already in progress.");
+        else if (returnCode == ErrorCode.NickNameTaken) spawnPopup("Could not join room: someone there already has your name. Pick another name.");
         // No region has the code: say so, rather than a bare failure the player cannot act on.
         var code = AsTyped(_joinCode.Length > 0 ? _joinCode : newRoomInput?.text ?? "");
         JoinFailed(returnCode == ErrorCode.GameDoesNotExist ? $"No room {code}" : "Could not join room.");

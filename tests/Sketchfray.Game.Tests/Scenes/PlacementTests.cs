@@ -11,15 +11,25 @@ public sealed class PlacementTests
     static readonly Dictionary<string, string> PlacedElsewhere = new()
     {
         ["PhoneBot"] = "the party command's headless phones add it to a world of their own",
+        ["Deformable"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["DeformWithMouse"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["DeformLabStatus"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["LabOrbitCamera"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["RebuildMesh"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["HandArrowMarks"] = "a hand gets it the first time it hovers or takes a sculpting arrow",
+        ["SimpleAttach"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["TableManagerLab"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["ObjectInfo"] = "it reacts to a named terrain object that no scene of the game has",
     };
 
     /// <summary>Every behaviour type found in every scene (both builds) and on every template instance.</summary>
     static HashSet<Type> Placed()
     {
         var found = new HashSet<Type>();
-        foreach (var headset in new[] { true, false })
+        // The headset, the phone, and the phone build as an audience window.
+        foreach (var (headset, watcher) in new[] { (true, false), (false, false), (false, true) })
         {
-            var world = new World(headset ? "headset" : "phone", new VirtualClock());
+            var world = new World(headset ? "headset" : watcher ? "audience" : "phone", new VirtualClock());
             world.LogToConsole = false;
             world.LogSink = new MemoryLogSink();
             PackedAssets.AddAssembly(typeof(PictionaryManager).Assembly);
@@ -27,7 +37,7 @@ public sealed class PlacementTests
             var prefs = PreferencesStore.InMemory();
             prefs.Attach(world);
             world.Set(prefs);
-            world.Set(new GameBootOptions { Headset = headset });
+            world.Set(new GameBootOptions { Headset = headset, Watcher = watcher });
             GameContent.Register(world);
             for (var index = 0; index < world.Scenes.Count; index++)
             {
