@@ -140,7 +140,7 @@ internal sealed class CommandLine
         ("party", "party [--phones N] [--bots N]", "the room service, the headset and N phone windows on this machine, all in one room"),
         ("bots", "bots --join CODE [--bots N]", "only the bots, headless, joining room CODE of a running room service"),
         ("demo", "demo [--phone]", "a demo scene of the renderer, UI and hand emulation"),
-        ("lab", "lab deform", "offline: deform a ball with the mouse and watch it subdivide"),
+        ("lab", "lab shapes|deform", "offline labs: the shape table's grabbing and painting, or a ball deformed with the mouse"),
         ("help", "help", "this text"),
     ];
 
