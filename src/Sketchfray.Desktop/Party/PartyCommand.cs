@@ -139,9 +139,7 @@ internal static class PartyCommand
         finally { party.Dispose(); }
     }
 
-    static InputScript HideHelp() => InputScript.Parse("0.2 key F1\n");
-
-    /// <summary>The party's scripted phone window of a test run: a bot at the controls, a picture per phase.</summary>
+    /// <summary>The party's scripted phone window of a test run: taps and keys at the window, a picture per phase.</summary>
     static int RunScriptedPhone(CommandLine cmd, PartyOptions o, DesktopSettings? settings)
     {
         var options = new FrontEndOptions
@@ -155,20 +153,19 @@ internal static class PartyCommand
             screenshotAfter = cmd.after,
             mute = true,
             mic = Voice.MicOption.None,
-            script = HideHelp(),
             settings = settings,
             boot = w =>
             {
                 GameBoot.Start(w, Boot(false, settings, o.phoneName, null));
                 using (w.Enter())
                 {
-                    var bot = PhoneBot.Create(o.phoneName, o.join ?? "", o.botChance);
-                    bot.minGuessDelay = o.botMinDelay;
-                    bot.maxGuessDelay = o.botMaxDelay;
-                    bot.closesGallery = true;
-                    bot.minThinkDelay = 4f;
-                    bot.maxThinkDelay = 5f;
-                    var cam = bot.gameObject.Add<PhaseCamera>();
+                    var go = new GameObject($"PhoneAutopilot {o.phoneName}");
+                    var pilot = go.Add<PhoneAutopilot>();
+                    pilot.nickName = o.phoneName;
+                    pilot.roomCode = o.join ?? "";
+                    pilot.minGuessDelay = o.botMinDelay;
+                    pilot.maxGuessDelay = o.botMaxDelay;
+                    var cam = go.Add<PhaseCamera>();
                     cam.folder = o.autopilot!;
                     cam.role = "phone";
                     // A revealed letter comes after a third of the time for long words, later for short ones.
