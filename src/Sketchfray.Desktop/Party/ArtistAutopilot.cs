@@ -231,9 +231,6 @@ internal sealed class ArtistAutopilot : SyntheticDevices
 
     // ---- the devices, one frame at a time -------------------------------------------------------------------------
 
-    /// <summary>A left click where a world point shows on screen (found when the click comes, after any turn).</summary>
-    void ClickOn(Vector3 worldPoint) => ClickAt(() => WindowPoint(worldPoint));
-
     /// <summary>Turns the head to a world point by dragging with the right button, as far as the turn needs.</summary>
     void LookAt(Vector3 worldPoint)
     {
@@ -282,18 +279,5 @@ internal sealed class ArtistAutopilot : SyntheticDevices
         });
         Then(d => d.SetButton(0, false));
         Idle(3);
-    }
-
-    /// <summary>The middle of what a player sees of a control: its collider's, or its own place.</summary>
-    static Vector3 Centre(GameObject go) =>
-        go.GetComponent<Sketchfray.Engine.Physics.Collider>() is { } c ? c.bounds.center : go.transform.position;
-
-    Vector2? WindowPoint(Vector3 worldPoint)
-    {
-        var cam = Sketchfray.Engine.Rendering.Camera.MainOf(world);
-        if (cam == null) return null;
-        var s = cam.WorldToScreenPoint(worldPoint);
-        if (s.Z <= 0) return null;
-        return Coordinates.WindowFromScreen(new Vector2(s.X, s.Y), cam.pixelHeight);
     }
 }

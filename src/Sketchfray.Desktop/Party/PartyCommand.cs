@@ -11,7 +11,7 @@ namespace Sketchfray.Desktop.Party;
 
 /// <summary>
 /// <c>sketchfray party</c>: this process is the headset window (Raylib opens one window per process) and serves
-/// the rooms; it presses the headset's create-room button for the player, and once the room has its code it
+/// the rooms; it clicks the headset's create-room button for the player, and once the room has its code it
 /// opens the phone windows as child processes joined to that code and boots the bots as headless phone
 /// clients stepped on this main thread. <c>sketchfray bots</c> runs only the bots.
 /// </summary>
@@ -219,9 +219,7 @@ internal sealed class PartyHost : IDisposable
     }
     readonly List<string> _tempFiles = [];
     World? _headset;
-    bool _pressed;
     string? _code;
-    double _pressAt;
 
     public PartyHost(PartyOptions o, DesktopSettings? settings, Func<string, string?, GameBootOptions> botBoot, (string, double)? screenshot = null)
     {
@@ -291,12 +289,11 @@ internal sealed class PartyHost : IDisposable
 
     bool _lobbyDrawn, _lobbyShown;
 
-    /// <summary>Presses the lobby's create-room button once the lobby is up, then waits for the room's code.</summary>
+    /// <summary>Has the lobby's create-room button clicked through the window, then waits for the room's code.</summary>
     void Host()
     {
         using (_headset!.Enter())
         {
-            var now = _headset.Time.unscaledTime;
             if (Network.InRoom && Network.CurrentRoom is { } room && GameManager.Instance is { avatarsCreated: true })
             {
                 _code = room.Name;
@@ -306,21 +303,13 @@ internal sealed class PartyHost : IDisposable
                 _fleet.Add(_o.bots, _code, name => _botBoot(name, null), _o);
                 return;
             }
-            // A test run's autopilot clicks the button itself.
-            if (_o.autopilot != null || _pressed && now - _pressAt < 20) return;
-            if (_headset.Scenes.Active.name != "Launcher" || _headset.FindObjectOfType<Launcher>(true) is not { bundleVersion: > 0 }) return;
-            foreach (var b in _headset.FindObjectsOfType<VRStartButton>(true))
-            {
-                if (b.startBool) continue;
-                if (_pressed) Log.Info("The room was not created yet: pressing create-room again");
-                b.activated = false;
-                b.OnSelectEnter();
-                _pressed = true;
-                _pressAt = now;
-                return;
-            }
+            // A test run's autopilot clicks the button itself; otherwise the party clicks it, through the window.
+            if (_o.autopilot != null || _creator != null) return;
+            _creator = new GameObject("PartyRoomCreator").Add<RoomCreator>();
         }
     }
+
+    RoomCreator? _creator;
 
     void OpenPhones(string code)
     {

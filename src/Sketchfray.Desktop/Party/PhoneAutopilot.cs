@@ -26,7 +26,7 @@ internal sealed class PhoneAutopilot : SyntheticDevices
     public float thinkSeconds = 4f;
     public int promptsPerRound = 2;
 
-    float _next;
+    float _next, _nextPoll;
     PictionaryManagerState? _lastState;
     string _lastWord = "";
     int _promptsTyped;
@@ -36,11 +36,15 @@ internal sealed class PhoneAutopilot : SyntheticDevices
     public override void Update()
     {
         var now = Time.unscaledTime;
-        if (Busy || now < _next) return;
-        _next = now + 0.25f;
+        if (Busy || now < _nextPoll) return;
+        _nextPoll = now + 0.25f;
         var scene = world.Scenes.Active.name;
         var pm = scene == "Sketchfray" ? FindObjectOfType<PictionaryManager>() : null;
+        // A new phase or word is noticed at once, even while the phone waits to act: a pause chosen for one
+        // drawing must not run into the next.
         if (pm != null && Noticed(pm, now)) return;
+        if (now < _next) return;
+        _next = now + 0.25f;
         if (scene == "Launcher") InLobby(now);
         else if (pm != null) InMatch(pm);
     }

@@ -16,17 +16,25 @@ internal abstract class SyntheticDevices : Behaviour, ISyntheticInput
     /// <summary>Whether input is still queued (the next decision waits for it to play out).</summary>
     protected bool Busy => input.Count > 0;
 
+    /// <summary>Whether this player closes the controls card that opens at start (a test run's pictures show the game).</summary>
+    protected virtual bool hidesHelp => true;
+
     public override void Awake()
     {
         DontDestroyOnLoad(gameObject);
         world.Set<ISyntheticInput>(this);
-        // The controls card opens at start; the pictures show the game.
-        Key(KeyboardKey.F1);
+        if (hidesHelp) Key(KeyboardKey.F1);
     }
+
+    /// <summary>Whether the window reads its own mouse and keys again once this player is gone (else they stay still).</summary>
+    protected virtual bool handsBack => false;
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(world.Get<ISyntheticInput>(), this)) world.Set<ISyntheticInput>(new NoInput());
+        if (!ReferenceEquals(world.Get<ISyntheticInput>(), this)) return;
+        // No synthetic input at all: the window's frame loop reads the real devices again.
+        if (handsBack) world.Set<ISyntheticInput>(null!);
+        else world.Set<ISyntheticInput>(new NoInput());
     }
 
     sealed class NoInput : ISyntheticInput
@@ -66,5 +74,21 @@ internal abstract class SyntheticDevices : Behaviour, ISyntheticInput
         Then(d => d.SetButton(0, true));
         Then(d => d.SetButton(0, false));
         Idle(3);
+    }
+
+    /// <summary>A left click where a world point shows on screen (found when the click comes, after any turn).</summary>
+    protected void ClickOn(System.Numerics.Vector3 worldPoint) => ClickAt(() => WindowPoint(worldPoint));
+
+    /// <summary>The middle of what a player sees of a 3D control: its collider's, or its own place.</summary>
+    protected static System.Numerics.Vector3 Centre(GameObject go) =>
+        go.GetComponent<Sketchfray.Engine.Physics.Collider>() is { } c ? c.bounds.center : go.transform.position;
+
+    System.Numerics.Vector2? WindowPoint(System.Numerics.Vector3 worldPoint)
+    {
+        var cam = Sketchfray.Engine.Rendering.Camera.MainOf(world);
+        if (cam == null) return null;
+        var s = cam.WorldToScreenPoint(worldPoint);
+        if (s.Z <= 0) return null;
+        return Coordinates.WindowFromScreen(new System.Numerics.Vector2(s.X, s.Y), cam.pixelHeight);
     }
 }
