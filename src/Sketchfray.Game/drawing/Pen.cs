@@ -1,0 +1,99 @@
+using System.Numerics;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Sketchfray.Engine.Rendering;
+
+namespace Sketchfray.Game.Drawing;
+
+/// <summary>
+/// What both pens share: the 3D stroke's stream of points and the owner's call that opens and closes it. A copy
+/// that does not own the hand grows the owner's stroke from these alone, so both pens must agree on them.
+/// </summary>
+public abstract class Pen : Behaviour, IOnSerialize
+{
+    public string new3Dline = DrawingTemplates.Stroke3D;        // 3D stroke template, also the width preview
+    public Behaviour? tableMan;                                 // set by the table manager at start
+    public Transform? creativeSpace;
+    public NetworkView? pV;
+    public Color currColor = Color.white;
+    public float lineWidth = 0.04f;
+    public float minWidth = 0.04f, maxWidth = 0.1f;
+    public int numDown;
+    public bool Draw3dOngoing;
+    public LineRenderer? currentLine;
+    public Vector3 pointToAdd;
+
+    /// <summary>Where the owner's pen draws.</summary>
+    protected abstract Vector3 Tip { get; }
+
+    /// <summary>The point the owner streams; the tip unless a pen holds its stroke still.</summary>
+    protected virtual Vector3 StreamedPoint => Tip;
+
+    /// <summary>Where new strokes go: the table's creative space, else ours, else the tutorial's drawing area.</summary>
+    protected Transform? StrokeParent(out bool tutorial)
+    {
+        tutorial = false;
+        if (tableMan is ICreativeSpaceHolder { creativeSpace: { } space }) return space;
+        if (creativeSpace != null) return creativeSpace;
+        var tut = GameObject.FindWithTag("DrawingTutorial");
+        tutorial = tut != null;
+        return tut?.transform;
+    }
+
+    /// <summary>A new one-point 3D stroke at the origin, parented where strokes go, tagged for clean-up.</summary>
+    protected LineRenderer OpenStroke(float width, Color color, out bool inTutorial)
+    {
+        var go = Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity);
+        var parent = StrokeParent(out inTutorial);
+        if (parent != null) go.transform.SetParent(parent, true);
+        numDown = 0;
+        var line = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>();
+        line.startWidth = width;
+        line.endWidth = width;
+        line.useWorldSpace = true;
+        line.positionCount = 1;
+        line.numCapVertices = 5;
+        // The stroke shader is opaque: the mixing alpha of the colour model does not fade strokes.
+        line.material.SetColor(Material.StrokeColor, color with { a = 1f });
+        go.tag = "Drawing";
+        return line;
+    }
+
+    public void OnSerialize(NetStream stream, NetMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(StreamedPoint);
+            return;
+        }
+        if (stream.ReceiveNext() is not Vector3 p)
+        {
+            Log.Error($"{name}: the pen stream carried no position {info}");
+            return;
+        }
+        pointToAdd = p;
+        if (!Draw3dOngoing || currentLine == null) return;
+        StrokeGrowth.Extend(currentLine, ref numDown, pointToAdd);
+    }
+
+    /// <summary>The owner opened (true) or closed (false) a 3D stroke; a copy opens its own to grow from the stream.</summary>
+    [Rpc(From.Owner)]
+    public void New3DDraw(bool isActive, Vector3 newColor, float lineThickness)
+    {
+        Draw3dOngoing = isActive;
+        if (!isActive)
+        {
+            numDown = 0;
+            return;
+        }
+        if (!PenLimits.IsWidth(lineThickness, minWidth, maxWidth) || !PenLimits.IsColour(newColor))
+        {
+            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness} or colour {newColor}");
+            Draw3dOngoing = false;
+            return;
+        }
+        lineWidth = lineThickness;
+        currColor = new Color(newColor.X, newColor.Y, newColor.Z, 1f);
+        currentLine = OpenStroke(lineThickness, currColor, out _);
+    }
+}
