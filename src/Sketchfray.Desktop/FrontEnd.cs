@@ -59,6 +59,8 @@ internal sealed class FrontEnd
         var clock = fixedClock ?? (IClock)new RealClock();
         var world = new World(_o.headset ? "headset" : "phone", clock);
         Sketchfray.Engine.Audio.Microphones.Of(world).provider = Voice.MicrophoneSetup.Create(_o.mic, clock);
+        // Remote voices decode beside the frame, never in it.
+        Sketchfray.Engine.Networking.VoiceDecoding.Of(world).onThread = true;
         world.Set(new AppInfo { IsMobile = !_o.headset, OpenUrl = OpenUrl });
         if (_o.settings != null) world.Set(_o.settings);
 
@@ -141,7 +143,7 @@ internal sealed class FrontEnd
                 renderer.End();
             }
             ui?.PaintScreenSpace(world, w, h);
-            if (_o.headset) micMark.Draw(world, w);
+            if (_o.headset) micMark.Draw(world, w, (ui as UiPainter)?.Fonts);
             help.Draw(w, h, xr != null ? HandStatus(xr) : null, (ui as UiPainter)?.Fonts);
 
             frame++;
