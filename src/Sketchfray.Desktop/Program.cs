@@ -47,7 +47,7 @@ namespace Sketchfray.Desktop
             }
 
             if (cmd.command == "lab") return RunLab(cmd, script);
-            return RunWindow(cmd, cmd.command != "phone", settings, script);
+            return RunWindow(cmd, cmd.command is not ("phone" or "spectate"), settings, script);
         }
 
         static FileLogSink? OpenLog(string command)
@@ -83,14 +83,15 @@ namespace Sketchfray.Desktop
         static int RunWindow(CommandLine cmd, bool headset, DesktopSettings? settings, InputScript? script)
         {
             var useDemo = cmd.demo;
+            var audience = cmd.command == "spectate";
             using var embedded = headset && !useDemo && settings?.serviceHost == null ? StartEmbeddedService(settings) : null;
             var options = new FrontEndOptions
             {
                 beforeStep = embedded == null ? null : () => embedded.Poll(),
                 headset = headset,
-                width = cmd.width ?? (headset ? 1280 : 540),
-                height = cmd.height ?? (headset ? 720 : 960),
-                title = headset ? "Sketchfray - headset" : "Sketchfray - phone",
+                width = cmd.width ?? (headset ? 1280 : audience ? 1920 : 540),
+                height = cmd.height ?? (headset ? 720 : audience ? 1080 : 960),
+                title = headset ? "Sketchfray - headset" : audience ? "Sketchfray - audience" : "Sketchfray - phone",
                 script = script,
                 screenshot = cmd.screenshot,
                 screenshotAfter = cmd.after,
@@ -101,7 +102,7 @@ namespace Sketchfray.Desktop
                 settings = settings,
                 boot = useDemo
                     ? w => DemoScene.Register(w, headset)
-                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join, cmd.profile)),
+                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join, cmd.profile, cmd.gallery, audience)),
             };
             return new FrontEnd(options).Run();
         }
@@ -149,18 +150,20 @@ namespace Sketchfray.Desktop
             }
         }
 
-        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join, string? profile) => new()
+        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join, string? profile, string? gallery, bool watcher) => new()
         {
             Headset = headset,
-            NickName = s?.nickName,
+            NickName = s?.nickName ?? (watcher ? "Audience" : null),
+            Watcher = watcher,
             ServiceHost = s?.serviceHost ?? "127.0.0.1",
             Regions = s?.regions ?? GameBootOptions.DefaultRegions,
             DefaultRegion = s?.defaultRegion ?? "us",
             SettingsUrl = s?.settingsUrl,
             // The profile name is checked to be a plain word, so it cannot lead the path elsewhere.
             PreferencesPath = s?.preferencesPath ?? Path.Combine(AppInfo.DefaultDataPath,
-                $"prefs-{(headset ? "headset" : "phone")}{(profile != null ? "-" + profile : "")}.json"),
+                $"prefs-{(headset ? "headset" : watcher ? "audience" : "phone")}{(profile != null ? "-" + profile : "")}.json"),
             JoinCode = join,
+            GalleryDirectory = gallery,
         };
 
         static int RunServer(string[] args)

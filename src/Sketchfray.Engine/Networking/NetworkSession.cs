@@ -61,6 +61,9 @@ public sealed partial class NetworkSession : IFrameSystem
 
     public ClientState State { get; private set; }
     public Player LocalPlayer { get; private set; }
+
+    /// <summary>Whether this client watches its room as audience (joined with the watcher property): it is in no player list.</summary>
+    public bool IsWatcher { get; private set; }
     public Room? CurrentRoom { get; private set; }
     internal int MasterActorNumber { get; private set; }
     public string CloudRegion { get; private set; } = "";
@@ -750,7 +753,10 @@ public sealed partial class NetworkSession : IFrameSystem
             if (p.Properties != null) other.ApplyProperties(p.Properties);
             room._players[p.ActorNumber] = other;
         }
-        room._players[LocalPlayer.ActorNumber] = LocalPlayer;
+        // A watcher is no player: it sees the players, never itself among them.
+        IsWatcher = Sketchfray.Net.Protocol.Watchers.AsksToWatch(LocalPlayer.CustomProperties);
+        if (IsWatcher) room._players.Remove(LocalPlayer.ActorNumber);
+        else room._players[LocalPlayer.ActorNumber] = LocalPlayer;
         MasterActorNumber = info.MasterActorNumber;
         _lastViewNumber = 0;
         State = ClientState.InRoom;

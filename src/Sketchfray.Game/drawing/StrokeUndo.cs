@@ -13,9 +13,9 @@ namespace Sketchfray.Game.Drawing;
 /// after the strokes it follows on the same ordered channel, so two undos in a row take the last two.
 /// </summary>
 /// <remarks>
-/// Only the actor whose pens draw may undo: a phone's forged call is dropped with one log line. Nothing is taken
-/// back while a stroke is being drawn (the others have not finished it yet) or while the space is flushed
-/// (those strokes belong to the drawing that ended).
+/// Only the artist (the master of the room its headset hosts) may undo: a forged call is dropped with one log
+/// line. Nothing is taken back while a stroke is being drawn (the others have not finished it yet) or while the
+/// space is flushed (those strokes belong to the drawing that ended).
 /// </remarks>
 public sealed class StrokeUndo : Behaviour
 {

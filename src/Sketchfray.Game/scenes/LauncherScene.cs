@@ -34,6 +34,8 @@ public static partial class LauncherSceneBuilder
 
     private static partial void BuildGallery(Launcher launcher, bool headset);
 
+    private static partial void BuildAudience(Launcher launcher);
+
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
@@ -130,6 +132,7 @@ public static partial class LauncherSceneBuilder
         BuildJoinPicture(launcher, board, headset);
         BuildPaletteChoice(launcher, board, headset);
         BuildGallery(launcher, headset);
+        BuildAudience(launcher);
     }
 
     // ---- the mascot spawner -------------------------------------------------------------------------------------

@@ -324,9 +324,17 @@ public sealed class RoomClient : IDisposable, ITransportListener
     }
 
     /// <summary>Creates a networked object on every client (this one too, through OnInstantiate); it is kept for later joiners until destroyed.</summary>
-    public bool Instantiate(string template, Vector3 position, Quaternion rotation, int[] viewIds, object?[]? data = null) =>
-        InRoomOrLog("instantiate") &&
-        Send(new InstantiateMessage(new InstantiateData(template, position, rotation, viewIds, LocalPlayer!.ActorNumber, data, 0, 0)), Delivery.ReliableOrdered);
+    public bool Instantiate(string template, Vector3 position, Quaternion rotation, int[] viewIds, object?[]? data = null)
+    {
+        if (!InRoomOrLog("instantiate")) return false;
+        if (LocalPlayer == null)
+        {
+            // A watcher has no player to own the object.
+            LogLine(NetLogLevel.Error, $"instantiate of {template} without a player of this client's own: not sent");
+            return false;
+        }
+        return Send(new InstantiateMessage(new InstantiateData(template, position, rotation, viewIds, LocalPlayer.ActorNumber, data, 0, 0)), Delivery.ReliableOrdered);
+    }
 
     /// <summary>Destroys a networked object by its main view id on every client, with its buffered calls (owner or master only).</summary>
     public bool Destroy(int viewId) => InRoomOrLog("destroy") && Send(new DestroyMessage(viewId, 0), Delivery.ReliableOrdered);

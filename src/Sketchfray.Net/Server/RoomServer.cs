@@ -285,6 +285,11 @@ public sealed partial class RoomServer : IDisposable
                 break;
             case WebRequestMessage m: ForwardWebRequest(peer, m); break;
             default:
+                if (peer.Watcher != 0)
+                {
+                    DropWatcherTraffic(peer, message);
+                    return;
+                }
                 if (peer.Room == null || peer.Actor == null)
                 {
                     // Room traffic that raced a leave: not an attack, just late.
@@ -472,6 +477,11 @@ public sealed partial class RoomServer : IDisposable
             Fail(peer, op, ErrorCode.GameDoesNotExist, $"room '{name}' does not exist");
             return;
         }
+        if (Watchers.AsksToWatch(properties))
+        {
+            Watch(peer, op, name, room);
+            return;
+        }
         var created = false;
         if (room == null)
         {
@@ -549,16 +559,7 @@ public sealed partial class RoomServer : IDisposable
             SendToReceivers(room, actor.Number, Receivers.Others, Delivery.ReliableOrdered);
         }
 
-        var players = new PlayerRecord[room.Actors.Count];
-        var i = 0;
-        foreach (var a in room.Actors.Values) players[i++] = a.ToRecord(room.Options.PublishUserId || a == actor);
-        var objects = new InstantiateData[room.Objects.Count];
-        for (var k = 0; k < objects.Length; k++) objects[k] = room.Objects[k].Data;
-        var ownership = new int[room.Ownership.Count * 2];
-        i = 0;
-        foreach (var pair in room.Ownership) { ownership[i++] = pair.Key; ownership[i++] = pair.Value; }
-        Encode(new JoinedRoomMessage(room.Name, created, room.Options, actor.Number, room.Master, players,
-            new(room.Properties), room.Scene, objects, room.Buffered.ToArray(), ownership, now));
+        EncodeSnapshot(room, actor.Number, actor, created, now);
         if (_writer.Length > CodecLimits.MaxMessageBytes)
         {
             // Cannot happen within the cache budget unless properties ballooned; the joiner must hear, not hang.
@@ -574,6 +575,11 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Takes a peer out of its room: inactive when asked and the room keeps inactive players, else for good.</summary>
     void LeaveRoom(Peer peer, bool becomeInactive, bool notify)
     {
+        if (peer.Watcher != 0)
+        {
+            StopWatching(peer, notify);
+            return;
+        }
         var room = peer.Room;
         var actor = peer.Actor;
         if (room == null || actor == null) return;
@@ -744,6 +750,7 @@ public sealed partial class RoomServer : IDisposable
                 {
                     room.Closed = true;
                     region.Rooms.Remove((room.AppVersion, room.Name));
+                    EndWatching(room);
                     _voiceFrames.Remove(room.Name);
                     ReleaseCode(room);
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
@@ -872,6 +879,7 @@ public sealed partial class RoomServer : IDisposable
                     if (receivers == Receivers.Others && actor.Number == sender) continue;
                     SendEncoded(actor.Peer, delivery);
                 }
+                foreach (var watcher in room.Watchers.Values) SendEncoded(watcher, delivery);
                 break;
         }
     }

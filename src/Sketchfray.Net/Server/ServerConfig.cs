@@ -36,6 +36,9 @@ public sealed class ServerConfig
     /// <summary>Networked objects one room keeps at most.</summary>
     public int MaxObjectsPerRoom { get; set; } = 5_000;
 
+    /// <summary>Watchers (audience windows) one room admits at most; a further watcher is refused as "room full".</summary>
+    public int MaxWatchersPerRoom { get; set; } = 8;
+
     /// <summary>Rooms one region holds at most.</summary>
     public int MaxRoomsPerRegion { get; set; } = 20_000;
 

@@ -17,9 +17,10 @@ public sealed class PlacementTests
     static HashSet<Type> Placed()
     {
         var found = new HashSet<Type>();
-        foreach (var headset in new[] { true, false })
+        // The headset, the phone, and the phone build as an audience window.
+        foreach (var (headset, watcher) in new[] { (true, false), (false, false), (false, true) })
         {
-            var world = new World(headset ? "headset" : "phone", new VirtualClock());
+            var world = new World(headset ? "headset" : watcher ? "audience" : "phone", new VirtualClock());
             world.LogToConsole = false;
             world.LogSink = new MemoryLogSink();
             PackedAssets.AddAssembly(typeof(PictionaryManager).Assembly);
@@ -27,7 +28,7 @@ public sealed class PlacementTests
             var prefs = PreferencesStore.InMemory();
             prefs.Attach(world);
             world.Set(prefs);
-            world.Set(new GameBootOptions { Headset = headset });
+            world.Set(new GameBootOptions { Headset = headset, Watcher = watcher });
             GameContent.Register(world);
             for (var index = 0; index < world.Scenes.Count; index++)
             {
