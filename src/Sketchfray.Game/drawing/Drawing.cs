@@ -201,19 +201,7 @@ public sealed class Drawing : Pen
         else tip.UpdateTipColor(currColor.r, currColor.g, currColor.b, 1f);
     }
 
-    public void InitializePreview()
-    {
-        var go = Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity, fingerBrushTip);
-        previewStroke = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>();
-        previewStroke.startWidth = lineWidth;
-        previewStroke.endWidth = lineWidth;
-        previewStroke.useWorldSpace = true;
-        previewStroke.positionCount = 2;
-        previewStroke.numCapVertices = 5;
-        previewStroke.material.SetColor(Material.StrokeColor, currColor with { a = 1f });
-        previewStroke.SetPosition(0, Tip);
-        previewStroke.SetPosition(1, Tip);
-    }
+    public void InitializePreview() => previewStroke = OpenPreview(fingerBrushTip);
 
     void PreviewStep()
     {

@@ -257,20 +257,7 @@ public sealed class DrawingXR : Pen
 
     // ---- the width preview ----------------------------------------------------------------------------------
 
-    public void InitializePreview()
-    {
-        var go = Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity, fingerTipLoc);
-        previewStroke = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>();
-        previewStroke.startWidth = lineWidth;
-        previewStroke.endWidth = lineWidth;
-        previewStroke.useWorldSpace = true;
-        previewStroke.positionCount = 2;
-        previewStroke.numCapVertices = 5;
-        previewStroke.material.SetColor(Material.StrokeColor, currColor with { a = 1f });
-        var tip = Tip;
-        previewStroke.SetPosition(0, tip);
-        previewStroke.SetPosition(1, tip);
-    }
+    public void InitializePreview() => previewStroke = OpenPreview(fingerTipLoc);
 
     void PreviewStep()
     {

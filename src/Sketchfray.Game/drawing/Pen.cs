@@ -47,15 +47,31 @@ public abstract class Pen : Behaviour, IOnSerialize
         var parent = StrokeParent(out inTutorial);
         if (parent != null) go.transform.SetParent(parent, true);
         numDown = 0;
+        var line = StrokeLine(go, width, color, points: 1);
+        go.tag = "Drawing";
+        return line;
+    }
+
+    /// <summary>The width preview: a two-point stroke at the tip, carried by the hand.</summary>
+    protected LineRenderer OpenPreview(Transform? tipObject)
+    {
+        var line = StrokeLine(Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity, tipObject), lineWidth, currColor, points: 2);
+        var tip = Tip;
+        line.SetPosition(0, tip);
+        line.SetPosition(1, tip);
+        return line;
+    }
+
+    static LineRenderer StrokeLine(GameObject go, float width, Color color, int points)
+    {
         var line = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>();
         line.startWidth = width;
         line.endWidth = width;
         line.useWorldSpace = true;
-        line.positionCount = 1;
+        line.positionCount = points;
         line.numCapVertices = 5;
         // The stroke shader is opaque: the mixing alpha of the colour model does not fade strokes.
         line.material.SetColor(Material.StrokeColor, color with { a = 1f });
-        go.tag = "Drawing";
         return line;
     }
 
