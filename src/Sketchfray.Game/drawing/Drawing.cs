@@ -22,18 +22,13 @@ public sealed class Drawing : Pen
     public HandType input = HandType.Right;
     public Hand? hand;
     public string line2D = DrawingTemplates.WhiteboardLine;
-    public bool interactionDown;
     public bool thin = true;
-    public bool canDraw;
     public Transform? fingerBrushTip;
-    public LineRenderer? previewStroke;
-    public float previewTime = 2f;
     public int numberSteps = 5;
     public int counterColor;
     public AudioSource? aS;
     public Vector3 lastPoint;
     public bool whiteboardDrawing;
-    public bool Draw2dOngoing;
     public LineRenderer? linRen;
     public Plane drawingPlane;
     public bool can3DDraw = true;
@@ -54,6 +49,8 @@ public sealed class Drawing : Pen
         var faux = GetComponentInChildren<DrawingTipFaux>(true);
         if (faux != null && (fingerBrushTip == null || GetComponentInChildren<DrawingTip>(true) != null)) fingerBrushTip = faux.transform;
     }
+
+    protected override Transform? PreviewParent => fingerBrushTip;
 
     protected override Vector3 Tip => fingerBrushTip != null ? fingerBrushTip.position : transform.position;
 
@@ -199,31 +196,6 @@ public sealed class Drawing : Pen
         previewStroke?.material.SetColor(Material.StrokeColor, currColor with { a = 1f });
         if (water) tip.UpdateTipColor(r, g, b, 0f);
         else tip.UpdateTipColor(currColor.r, currColor.g, currColor.b, 1f);
-    }
-
-    public void InitializePreview() => previewStroke = OpenPreview(fingerBrushTip);
-
-    void PreviewStep()
-    {
-        if (previewStroke == null) return;
-        previewTime -= Time.deltaTime;
-        previewStroke.SetPosition(0, previewStroke.GetPosition(1));
-        previewStroke.SetPosition(1, Tip);
-        if (previewTime < 0f)
-        {
-            previewTime = 3f;
-            Destroy(previewStroke.gameObject);
-            previewStroke = null;
-        }
-    }
-
-    public void ResetDrawVariables()
-    {
-        interactionDown = false;
-        Draw3dOngoing = false;
-        Draw2dOngoing = false;
-        var mode = GetComponentInChildren<LeftHandMode>(true);
-        if (mode?.dominant != null && mode.dominant.activeInHierarchy) canDraw = true;
     }
 
     public void FlushInterrupt()

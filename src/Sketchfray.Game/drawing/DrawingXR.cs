@@ -24,14 +24,10 @@ public sealed class DrawingXR : Pen
 
     public HandPresence? input;
     public string line2D = DrawingTemplates.WhiteboardLine;     // whiteboard stroke template
-    public bool interactionDown;
     public bool thin = true;
     public ITutorialSteps? tutBtn;
-    public bool canDraw;
     public bool objAttached;
     public Transform? fingerTipLoc;
-    public LineRenderer? previewStroke;
-    public float previewTime = 2f;
     public int numberSteps = 5;
     public float triggerDown;   // the grip's value (a pressed grip blocks drawing)
     public float grabDown;      // the trigger's value (the trigger draws)
@@ -40,7 +36,6 @@ public sealed class DrawingXR : Pen
     public AudioSource? aS;
     public Vector3 lastPoint;
     public bool whiteboardDrawing;
-    public bool Draw2dOngoing;
     public LineRenderer? linRen;
     public Plane drawingPlane;
     public bool can3DDraw = true;
@@ -57,6 +52,8 @@ public sealed class DrawingXR : Pen
         if (pV != null && !pV.IsMine) enabled = false;
         if (fingerTipLoc == null) fingerTipLoc = GetComponentInChildren<DrawingTipFaux>(true)?.transform;
     }
+
+    protected override Transform? PreviewParent => fingerTipLoc;
 
     protected override Vector3 Tip => fingerTipLoc != null ? fingerTipLoc.position : transform.position;
 
@@ -253,36 +250,6 @@ public sealed class DrawingXR : Pen
             if (water) tip?.UpdateTipColor(r, g, b, 0f);
             else tip?.UpdateTipColor(currColor.r, currColor.g, currColor.b, 1f);
         }
-    }
-
-    // ---- the width preview ----------------------------------------------------------------------------------
-
-    public void InitializePreview() => previewStroke = OpenPreview(fingerTipLoc);
-
-    void PreviewStep()
-    {
-        if (previewStroke == null) return;
-        previewTime -= Time.deltaTime;
-        previewStroke.SetPosition(0, previewStroke.GetPosition(1));
-        previewStroke.SetPosition(1, Tip);
-        if (previewTime < 0f)
-        {
-            previewTime = 3f;
-            Destroy(previewStroke.gameObject);
-            previewStroke = null;
-        }
-    }
-
-    // ---- the creative-space flush ---------------------------------------------------------------------------
-
-    /// <summary>The flush ended: no stroke is in progress, and the dominant hand may draw again.</summary>
-    public void ResetDrawVariables()
-    {
-        interactionDown = false;
-        Draw3dOngoing = false;
-        Draw2dOngoing = false;
-        var mode = GetComponentInChildren<LeftHandMode>(true);
-        if (mode?.dominant != null && mode.dominant.activeInHierarchy) canDraw = true;
     }
 
     /// <summary>The flush started: the stroke in progress stops growing (no stop call is sent).</summary>

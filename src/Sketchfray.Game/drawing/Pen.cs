@@ -22,9 +22,17 @@ public abstract class Pen : Behaviour, IOnSerialize
     public bool Draw3dOngoing;
     public LineRenderer? currentLine;
     public Vector3 pointToAdd;
+    public bool interactionDown;
+    public bool Draw2dOngoing;
+    public bool canDraw;
+    public LineRenderer? previewStroke;
+    public float previewTime = 2f;
 
     /// <summary>Where the owner's pen draws.</summary>
     protected abstract Vector3 Tip { get; }
+
+    /// <summary>What carries the width preview (the tip's object).</summary>
+    protected abstract Transform? PreviewParent { get; }
 
     /// <summary>The point the owner streams; the tip unless a pen holds its stroke still.</summary>
     protected virtual Vector3 StreamedPoint => Tip;
@@ -53,13 +61,37 @@ public abstract class Pen : Behaviour, IOnSerialize
     }
 
     /// <summary>The width preview: a two-point stroke at the tip, carried by the hand.</summary>
-    protected LineRenderer OpenPreview(Transform? tipObject)
+    public void InitializePreview()
     {
-        var line = StrokeLine(Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity, tipObject), lineWidth, currColor, points: 2);
+        previewStroke = StrokeLine(Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity, PreviewParent), lineWidth, currColor, points: 2);
         var tip = Tip;
-        line.SetPosition(0, tip);
-        line.SetPosition(1, tip);
-        return line;
+        previewStroke.SetPosition(0, tip);
+        previewStroke.SetPosition(1, tip);
+    }
+
+    /// <summary>The preview trails the tip until its time is up.</summary>
+    protected void PreviewStep()
+    {
+        if (previewStroke == null) return;
+        previewTime -= Time.deltaTime;
+        previewStroke.SetPosition(0, previewStroke.GetPosition(1));
+        previewStroke.SetPosition(1, Tip);
+        if (previewTime < 0f)
+        {
+            previewTime = 3f;
+            Destroy(previewStroke.gameObject);
+            previewStroke = null;
+        }
+    }
+
+    /// <summary>The flush ended: no stroke is in progress, and the dominant hand may draw again.</summary>
+    public void ResetDrawVariables()
+    {
+        interactionDown = false;
+        Draw3dOngoing = false;
+        Draw2dOngoing = false;
+        var mode = GetComponentInChildren<LeftHandMode>(true);
+        if (mode?.dominant != null && mode.dominant.activeInHierarchy) canDraw = true;
     }
 
     static LineRenderer StrokeLine(GameObject go, float width, Color color, int points)
