@@ -25,7 +25,7 @@ internal sealed class CommandLine
     public string[] rest = [];
     public string? lab;
 
-    public static readonly string[] Labs = ["deform"];
+    public static readonly string[] Labs = ["deform", "shapes"];
 
     public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "lab", "help", "spectate"];
 
@@ -41,6 +41,7 @@ internal sealed class CommandLine
                                the room service, the headset and N phone windows on this machine
           demo [--phone]       a demo scene of the renderer, UI and hand emulation
           lab deform           offline: deform a ball with the mouse and watch it subdivide
+          lab shapes           offline: take, scale and place the table's shapes with the emulated hands
 
         Options:
           --screenshot FILE    write a PNG of the window to FILE and exit ...

@@ -111,18 +111,19 @@ namespace Sketchfray.Desktop
         static int RunLab(CommandLine cmd, InputScript? script) => new FrontEnd(new FrontEndOptions
         {
             headset = true,
-            freeMouse = true,
-            helpLines = HelpCard.Lab,
+            // The shapes lab is worked with the emulated hands; the deform lab with the bare mouse.
+            freeMouse = cmd.lab != "shapes",
+            helpLines = cmd.lab == "shapes" ? HelpCard.Headset : HelpCard.Lab,
             width = cmd.width ?? 1280,
             height = cmd.height ?? 720,
-            title = "Sketchfray - deform lab",
+            title = cmd.lab == "shapes" ? "Sketchfray - shapes lab" : "Sketchfray - deform lab",
             script = script,
             screenshot = cmd.screenshot,
             screenshotAfter = cmd.after,
             frames = cmd.frames,
             fixedDt = cmd.fixedDt,
             mute = true,
-            boot = Sketchfray.Game.Sculpting.DeformLab.Register,
+            boot = cmd.lab == "shapes" ? Sketchfray.Game.Sculpting.ShapesLab.Register : Sketchfray.Game.Sculpting.DeformLab.Register,
         }).Run();
 
         /// <summary>

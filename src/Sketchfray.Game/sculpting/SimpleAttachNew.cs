@@ -66,7 +66,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     /// <summary>Held on the holder's client, as its stream says elsewhere.</summary>
     public bool remoteHeld;
 
-    public bool IsHeld => attached || remoteHeld;
+    public bool IsHeld => attached || remoteHeld || (vEController?.AnyHandleHeld ?? false);
 
     XRDevice? _mainDevice, _otherDevice;
     DrawingXR? _mainPen, _otherPen;
@@ -362,17 +362,27 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     /// <summary>One scaling frame: the hands' distance change, weighted, on every axis; never below the floor.</summary>
     public void ApplyScaleChange(float distanceChange)
     {
-        var delta = distanceChange * ResizeFactor;
-        delta *= delta < 0f ? ShrinkWeight : GrowWeight;
-        var s = transform.localScale;
-        if (s.X + delta <= MinScale) return;
-        transform.localScale = s + new Vector3(delta);
+        if (!Resize(transform, distanceChange, ShrinkWeight, GrowWeight, MinScale)) return;
         changeInSize = originalScale.X != 0f ? transform.localScale.X / originalScale.X : 1f;
         if (changeInSize > 1f || vEController == null) return;
         var grow = changeInSize * (originalScale.X - transform.localScale.X) * scaleArrowModifier;
         foreach (var (handle, start) in vEController.Handles)
             if (handle != null) handle.localScale = start + new Vector3(grow);
         vEController.RecenterPoints();
+    }
+
+    /// <summary>
+    /// Adds the weighted change of the hands' distance to every scale axis; false (and no change) when the x scale
+    /// would not stay above the floor.
+    /// </summary>
+    public static bool Resize(Transform shape, float distanceChange, float shrinkWeight, float growWeight, float floor)
+    {
+        var delta = distanceChange * ResizeFactor;
+        delta *= delta < 0f ? shrinkWeight : growWeight;
+        var s = shape.localScale;
+        if (s.X + delta <= floor) return false;
+        shape.localScale = s + new Vector3(delta);
+        return true;
     }
 
     // ---- the hand-interaction kit ----------------------------------------------------------------------------
@@ -610,7 +620,8 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
         if (anim.isPlaying) anim.Stop();
     }
 
-    void PlayIdle()
+    /// <summary>The slow spin of a shape waiting on the table.</summary>
+    public void PlayIdle()
     {
         if (anim != null && Mine && anim.GetClipCount() > 0 && !anim.isPlaying) anim.Play(anim.states[0].name);
     }

@@ -441,6 +441,7 @@ public sealed class RoomClient : IDisposable, ITransportListener
             _ => _transportUp ? DisconnectCause.ServerDisconnect : DisconnectCause.ConnectionFailed,
         };
         if (_kicked) cause = DisconnectCause.Kicked;
+        if (_transport?.RefusalReason is { } refused) LogLine(NetLogLevel.Error, $"the room service refused the connection: {refused}");
         // Disposed once Poll has returned: LiteNetLib must not be stopped from inside its own event loop.
         _deadTransport = _transport;
         _transport = null;

@@ -26,6 +26,7 @@ public sealed partial class RoomServer : IDisposable
     readonly ConcurrentQueue<(Peer Peer, WebResponse Response, object Key)> _webAnswers = new();
     readonly List<Actor> _scratchActors = [];
     double _nextHousekeeping;
+    double _nextListing;
     bool _disposed;
     volatile RoomListing[] _listing = [];
 
@@ -111,6 +112,8 @@ public sealed partial class RoomServer : IDisposable
     public void Listen(IPAddress address, string code, int port)
     {
         var transport = LiteNetTransport.Listen(address, port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
+        transport.UpdatePacing = _config.UdpUpdatePacing;
+        transport.MinUpdateIntervalMs = _config.UdpMinUpdateMs;
         GuardConnections(transport, code);
         AddRegion(code, transport).Port = transport.LocalPort;
         Log(NetLogLevel.Info, $"region '{code}' listening on UDP {address}:{transport.LocalPort}");
@@ -234,7 +237,8 @@ public sealed partial class RoomServer : IDisposable
     void DropPeer(Peer peer, string why)
     {
         ProtocolDrops++;
-        Log(NetLogLevel.Error, $"peer {peer.Id} ({peer.Region.Code}) dropped: {why}");
+        // Throttled: a peer that reconnects and misbehaves again and again must not fill the log.
+        Refusals.Note(Refusal.ProtocolError, $"peer {peer.Id} ({peer.Region.Code}) dropped: {why}", NetLogLevel.Error);
         peer.Region.Peers.Remove(peer.Id);
         peer.Open = false;
         try { LeaveRoom(peer, becomeInactive: false, notify: false); }
@@ -714,7 +718,9 @@ public sealed partial class RoomServer : IDisposable
     {
         ForgetIdleAddresses(now);
         RefreshCodes(now);
-        var listing = new List<RoomListing>();
+        // The listing is for people reading a page: once a second is plenty, and rebuilding it every pass of a region
+        // with thousands of rooms was most of an idle server's work.
+        var listing = now >= _nextListing ? new List<RoomListing>() : null;
         foreach (var region in _regions)
         {
             List<Peer>? toClose = null;
@@ -742,7 +748,7 @@ public sealed partial class RoomServer : IDisposable
                         && (room.Actors.Count == 0 || emptyFor >= _config.MaxEmptyRoomSeconds);
                     if (expired) (toRemove ??= []).Add(room);
                 }
-                if (room.Options.IsVisible && !room.Closed)
+                if (listing != null && room.Options.IsVisible && !room.Closed)
                     listing.Add(new RoomListing(region.Code, room.Name, room.ActiveCount, room.Options.MaxPlayers, room.Options.IsOpen));
             }
             if (toRemove != null)
@@ -756,7 +762,11 @@ public sealed partial class RoomServer : IDisposable
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
                 }
         }
-        _listing = listing.ToArray();
+        if (listing != null)
+        {
+            _listing = listing.ToArray();
+            _nextListing = now + 1;
+        }
         var rooms = 0;
         var peers = 0;
         foreach (var region in _regions) { rooms += region.Rooms.Count; peers += region.Peers.Count; }
@@ -828,6 +838,7 @@ public sealed partial class RoomServer : IDisposable
         var body = peer.Batch!.Span;
         if (peer.Open)
         {
+            Sent++;
             if (peer.BatchCount == 1) peer.Region.Transport.Send(peer.Id, body[peer.BatchFirstOffset..], Delivery.UnreliableSequenced);
             else
             {
@@ -861,6 +872,7 @@ public sealed partial class RoomServer : IDisposable
     void SendNow(Peer peer, Delivery delivery)
     {
         // A relayed unreliable message that does not fit this peer's packet (the stamp adds bytes) still has to travel.
+        Sent++;
         if (!peer.Region.Transport.Send(peer.Id, _writer.Span, delivery) && delivery == Delivery.UnreliableSequenced)
             peer.Region.Transport.Send(peer.Id, _writer.Span, Delivery.ReliableOrdered);
     }

@@ -176,6 +176,4 @@ internal sealed class Region(string code, ITransport transport)
     public readonly Dictionary<(string AppVersion, string Name), Room> Rooms = [];
     public int Port;
     public ITransportListener? Listener;
-    /// <summary>Rooms created per address, against the per-address creation limit.</summary>
-    public readonly AddressBuckets Creations = new();
 }

@@ -11,6 +11,15 @@ public sealed class PlacementTests
     static readonly Dictionary<string, string> PlacedElsewhere = new()
     {
         ["PhoneBot"] = "the party command's headless phones add it to a world of their own",
+        ["Deformable"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["DeformWithMouse"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["DeformLabStatus"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["LabOrbitCamera"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["RebuildMesh"] = "the deform lab (sketchfray lab deform) builds it in a world of its own",
+        ["HandArrowMarks"] = "a hand gets it the first time it hovers or takes a sculpting arrow",
+        ["SimpleAttach"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["TableManagerLab"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["ObjectInfo"] = "it reacts to a named terrain object that no scene of the game has",
     };
 
     /// <summary>Every behaviour type found in every scene (both builds) and on every template instance.</summary>
