@@ -21,17 +21,7 @@ public sealed class Drawing : Pen
     public InputAction<bool> thumbDown = InputActions.Teleport;      // blocks everything
     public HandType input = HandType.Right;
     public Hand? hand;
-    public string line2D = DrawingTemplates.WhiteboardLine;
-    public bool thin = true;
     public Transform? fingerBrushTip;
-    public int numberSteps = 5;
-    public int counterColor;
-    public AudioSource? aS;
-    public Vector3 lastPoint;
-    public bool whiteboardDrawing;
-    public LineRenderer? linRen;
-    public Plane drawingPlane;
-    public bool can3DDraw = true;
 
     public override void OnEnable() => CreativeSpaceFlush.Subscribe(this);
     public override void OnDisable() => CreativeSpaceFlush.Unsubscribe(this);
@@ -158,13 +148,6 @@ public sealed class Drawing : Pen
             linRen = null;
             Draw2dOngoing = false;
         }
-    }
-
-    public float GetDrawingSpeed(Vector3 newFingerLocation)
-    {
-        var speed = Vector3.Distance(lastPoint, newFingerLocation) * DrawingXR.SoundSpeedScale;
-        lastPoint = newFingerLocation;
-        return speed;
     }
 
     [Rpc(From.Owner)]

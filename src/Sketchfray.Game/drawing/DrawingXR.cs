@@ -20,25 +20,14 @@ public sealed class DrawingXR : Pen
     public const byte NEW_WHITEBOARD_DRAW = GameManager.NEW_WHITEBOARD_DRAW;
     public const float PressPoint = 0.6f;
     public const float ReleasePoint = 0.1f;
-    public const float SoundSpeedScale = 23f;
 
     public HandPresence? input;
-    public string line2D = DrawingTemplates.WhiteboardLine;     // whiteboard stroke template
-    public bool thin = true;
     public ITutorialSteps? tutBtn;
     public bool objAttached;
     public Transform? fingerTipLoc;
-    public int numberSteps = 5;
     public float triggerDown;   // the grip's value (a pressed grip blocks drawing)
     public float grabDown;      // the trigger's value (the trigger draws)
     public bool handActivated;
-    public int counterColor;
-    public AudioSource? aS;
-    public Vector3 lastPoint;
-    public bool whiteboardDrawing;
-    public LineRenderer? linRen;
-    public Plane drawingPlane;
-    public bool can3DDraw = true;
 
     public override void OnEnable() => CreativeSpaceFlush.Subscribe(this);
     public override void OnDisable() => CreativeSpaceFlush.Unsubscribe(this);
@@ -188,14 +177,6 @@ public sealed class DrawingXR : Pen
 
     public static Vector3 ClosestPointOnPlane(Plane plane, Vector3 p) =>
         p - plane.Normal * (Vector3.Dot(plane.Normal, p) + plane.D);
-
-    /// <summary>The tip's speed as the drawing sound's volume: full at 1/23 m per frame.</summary>
-    public float GetDrawingSpeed(Vector3 newFingerLocation)
-    {
-        var speed = Vector3.Distance(lastPoint, newFingerLocation) * SoundSpeedScale;
-        lastPoint = newFingerLocation;
-        return speed;
-    }
 
     // ---- the stream and the remote calls --------------------------------------------------------------------
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sketchfray.Engine.Audio;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.Rendering;
@@ -11,6 +12,10 @@ namespace Sketchfray.Game.Drawing;
 /// </summary>
 public abstract class Pen : Behaviour, IOnSerialize
 {
+    /// <summary>Tip speed to drawing-sound volume: full at 1/23 m per frame.</summary>
+    public const float SoundSpeedScale = 23f;
+
+    public string line2D = DrawingTemplates.WhiteboardLine;     // whiteboard stroke template
     public string new3Dline = DrawingTemplates.Stroke3D;        // 3D stroke template, also the width preview
     public Behaviour? tableMan;                                 // set by the table manager at start
     public Transform? creativeSpace;
@@ -27,6 +32,23 @@ public abstract class Pen : Behaviour, IOnSerialize
     public bool canDraw;
     public LineRenderer? previewStroke;
     public float previewTime = 2f;
+    public bool thin = true;
+    public bool can3DDraw = true;
+    public bool whiteboardDrawing;
+    public LineRenderer? linRen;                                // the whiteboard stroke in progress
+    public Plane drawingPlane;
+    public int numberSteps = 5;
+    public int counterColor;
+    public AudioSource? aS;
+    public Vector3 lastPoint;
+
+    /// <summary>The tip's speed as the drawing sound's volume.</summary>
+    public float GetDrawingSpeed(Vector3 newFingerLocation)
+    {
+        var speed = Vector3.Distance(lastPoint, newFingerLocation) * SoundSpeedScale;
+        lastPoint = newFingerLocation;
+        return speed;
+    }
 
     /// <summary>Where the owner's pen draws.</summary>
     protected abstract Vector3 Tip { get; }
