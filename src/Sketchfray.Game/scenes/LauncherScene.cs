@@ -402,6 +402,7 @@ public static partial class LauncherSceneBuilder
             if (sign == "Minus") cube.Add<TimerMinusChooser>().timerChooseManager = timer;
             else cube.Add<TimerPlusChooser>().timerChooseManager = timer;
         }
+        CategoryRow(options, controls, gm);
         if (!headset) controls.SetActive(false);
         // The headset panel mirrors the match's own counters; the phone host's bar stays bound as roundsUI/drawingsUI.
         // Back from a match, the session manager that survived holds the options; this scene's copy will destroy itself.

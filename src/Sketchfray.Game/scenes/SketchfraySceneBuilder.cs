@@ -9,6 +9,7 @@ using Sketchfray.Engine.UI;
 using Sketchfray.Engine.XR;
 using Sketchfray.Game.Round;
 using Sketchfray.Game.Scoring;
+using Vornix.XR.MiniGames;
 
 namespace Sketchfray.Game.Scenes;
 
@@ -508,12 +509,21 @@ public static partial class SketchfraySceneBuilder
         emote.gameObject.SetActive(false);
         vars.emoteBtn = emote.gameObject;
 
-        var ready = Ui.Button(ui, "ReadyButton", "Ready!", Mint, 40f);
+        var ready = Ui.Button(ui, "ReadyButton", "Ready!", Color.white, 40f);
         ready.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(320f, 100f), new Vector2(0f, 180f), new Vector2(0.5f, 0f));
-        ready.onClick.AddListener(() =>
-        {
-            if (Network.InRoom) Network.RaiseEvent(PictionaryManager.UPDATE_READY_PLAYERS, [Network.LocalPlayer, true], Receivers.All);
-        });
+        var readyImage = ready.GetComponent<Image>()!;
+        readyImage.outlineWidth = 5f;
+        readyImage.outlineColor = Mint;
+        ready.GetComponentInChildren<TextLabel>()!.color = Ink;
+        // Beside the button rather than in it, so the match end's "Back to Menu" relabels the button's own text.
+        var waiting = Ui.Label(ui, "ReadyWaiting", "Waiting for the others...", 30f, TextAlignment.Center, Color.white);
+        waiting.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(600f, 50f), new Vector2(0f, 290f), new Vector2(0.5f, 0f));
+        waiting.shadow = true;
+        waiting.gameObject.SetActive(false);
+        var toggle = ready.gameObject.Add<ReadyNet>();
+        toggle.btn = ready;
+        toggle.imgBG = readyImage;
+        toggle.waiting = waiting.gameObject;
         ready.gameObject.SetActive(false);
         vars.readyBtn = ready.gameObject;
 
