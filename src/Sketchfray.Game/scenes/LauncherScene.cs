@@ -467,6 +467,7 @@ public static partial class LauncherSceneBuilder
         launcher.quitSets = quit;
         launcher.muteSets = Child(settingsBoard, "MutePanel");
         vrSettings.grumboVersion = Label(settingsCanvas, "Version", "", 24f, Muted, new Vector2(0.5f, 0.04f), new Vector2(650, 30));
+        LeftHandRow(settingsBoard, vrSettings);
         gm.settingsPanel = headset ? settingsBoard : null;
         if (!headset)
         {

@@ -40,3 +40,52 @@ public static partial class LauncherSceneBuilder
         return chooser;
     }
 }
+
+// The VR settings' left-hand toggle: two touch buttons "Off" and "On" on a strip beside the volume board.
+public static partial class LauncherSceneBuilder
+{
+    public static readonly Vector3 LeftHandStripAt = new(-0.5f, 0.05f, -0.04f);
+
+    static (Sketchfray.Game.Drawing.LeftHanded Off, Sketchfray.Game.Drawing.LeftHanded On) LeftHandRow(GameObject settingsBoard, Settings settings)
+    {
+        var strip = Child(settingsBoard, "LeftHandPanel");
+        strip.transform.localPosition = LeftHandStripAt;
+        var canvas = WorldCanvas("LeftHandCanvas", Vector3.Zero, new Vector2(300, 300), 1000f, strip.transform);
+        Panel(Stretch(canvas, "Back"), new Color(1f, 1f, 1f, 0.92f), 30f);
+        Label(canvas, "Heading", "LEFT HAND", 44f, Ink, new Vector2(0.5f, 0.82f), new Vector2(280, 60), bold: true);
+        Label(canvas, "OffCaption", "Off", 36f, Muted, new Vector2(0.27f, 0.2f), new Vector2(120, 50));
+        Label(canvas, "OnCaption", "On", 36f, Muted, new Vector2(0.73f, 0.2f), new Vector2(120, 50));
+
+        var buttons = new Sketchfray.Game.Drawing.LeftHanded[2];
+        foreach (var (mode, x, i) in new[] { (RigSettings.Off, -0.07f, 0), (RigSettings.On, 0.07f, 1) })
+        {
+            var cube = Primitives.Create(PrimitiveType.Cube, mode);
+            cube.transform.SetParent(strip.transform, false);
+            cube.transform.localPosition = new Vector3(x, 0f, -0.02f);
+            cube.transform.localScale = new Vector3(0.07f, 0.07f, 0.03f);
+            if (cube.GetComponent<Collider>() is { } c) c.isTrigger = true;
+            // The pressed colour is a see-through overlay; this face under it shows where to touch.
+            var face = Primitives.Create(PrimitiveType.Cube, mode + "Face");
+            face.transform.SetParent(strip.transform, false);
+            face.transform.localPosition = new Vector3(x, 0f, -0.005f);
+            face.transform.localScale = new Vector3(0.06f, 0.06f, 0.01f);
+            face.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(mode + "FaceMat") { color = new Color(0.93f, 0.93f, 0.96f, 1f) };
+            if (face.GetComponent<Collider>() is { } fc) fc.enabled = false;
+            cube.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(mode + "Mat") { color = new Color(1f, 1f, 1f, 0f) };
+            var button = cube.Add<Sketchfray.Game.Drawing.LeftHanded>();
+            button.onOff = mode;
+            button.button = cube.GetComponent<MeshRenderer>();
+            button.aS = cube.Add<Sketchfray.Engine.Audio.AudioSource>();
+            button.aS.playOnAwake = false;
+            button.aS.clip = GameSounds.Click;
+            buttons[i] = button;
+        }
+        buttons[0].otherB = buttons[1];
+        buttons[1].otherB = buttons[0];
+        buttons[0].otherButton = buttons[1].button;
+        buttons[1].otherButton = buttons[0].button;
+        settings.offButton = buttons[0].button;
+        settings.onButton = buttons[1].button;
+        return (buttons[0], buttons[1]);
+    }
+}
