@@ -270,8 +270,8 @@ public static partial class LauncherSceneBuilder
         gm.uiCanvas = popups;
     }
 
-    /// <summary>The phone's settings: four volume sliders, mute-others, leave and close.</summary>
-    static void BuildPhoneSettingsPanel(GameObject canvas, Settings settings)
+    /// <summary>The phone's settings: four volume sliders, mute-others, leave and close; in a match, leave is the pause menu's way back.</summary>
+    internal static void BuildPhoneSettingsPanel(GameObject canvas, Settings settings, PauseMenu? pause = null)
     {
         var shade = Stretch(canvas, "Shade");
         Panel(shade, new Color(0.13f, 0.12f, 0.22f, 0.55f), 0f);
@@ -304,8 +304,8 @@ public static partial class LauncherSceneBuilder
         RectTransform.Of(mute.gameObject).Place(new Vector2(0.5f, 0.27f), new Vector2(380, 44));
         mute.gameObject.Add<VolumeMobile>();
         var leave = Button(card, "LeaveButton", "LEAVE ROOM", new Vector2(0.5f, 0.15f), new Vector2(300, 56), default, new Color(0.86f, 0.25f, 0.25f, 1f));
-        var back = leave.gameObject.Add<BackButton>();
-        leave.onClick.AddListener(back.BackDisconnect);
+        if (pause != null) leave.onClick.AddListener(pause.BackToLobby);
+        else leave.onClick.AddListener(leave.gameObject.Add<BackButton>().BackDisconnect);
         var close = Button(card, "CloseButton", "CLOSE", new Vector2(0.5f, 0.05f), new Vector2(200, 48), default, Muted);
         close.onClick.AddListener(() => canvas.SetActive(false));
     }
