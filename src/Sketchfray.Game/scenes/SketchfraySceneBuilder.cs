@@ -516,8 +516,8 @@ public static partial class SketchfraySceneBuilder
         readyImage.outlineColor = Mint;
         ready.GetComponentInChildren<TextLabel>()!.color = Ink;
         // Beside the button rather than in it, so the match end's "Back to Menu" relabels the button's own text.
-        var waiting = Ui.Label(ui, "ReadyWaiting", "Waiting for the others...", 30f, TextAlignment.Center, Color.white);
-        waiting.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(600f, 50f), new Vector2(0f, 290f), new Vector2(0.5f, 0f));
+        var waiting = Ui.Label(ui, "ReadyWaiting", "Waiting for the others...", 26f, TextAlignment.Center, Color.white);
+        waiting.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(380f, 50f), new Vector2(0f, 290f), new Vector2(0.5f, 0f));
         waiting.shadow = true;
         waiting.gameObject.SetActive(false);
         var toggle = ready.gameObject.Add<ReadyNet>();
