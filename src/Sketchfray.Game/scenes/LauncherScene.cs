@@ -231,6 +231,7 @@ public static partial class LauncherSceneBuilder
         winner.SetActive(false);
         vars.avatarChooser = chooser;
         gm.avatarChooser = chooser;
+        ArrowPicker(pick, gm);
         pick.SetActive(false);
 
         // The phone host's lobby: options and the start button.
@@ -468,6 +469,7 @@ public static partial class LauncherSceneBuilder
         launcher.muteSets = Child(settingsBoard, "MutePanel");
         vrSettings.grumboVersion = Label(settingsCanvas, "Version", "", 24f, Muted, new Vector2(0.5f, 0.04f), new Vector2(650, 30));
         LeftHandRow(settingsBoard, vrSettings);
+        SketchfraySceneBuilder.PostProcessing(World.Current);
         gm.settingsPanel = headset ? settingsBoard : null;
         if (!headset)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.UI;
 using Vornix.XR.MiniGames;
 using static Sketchfray.Game.Scenes.LobbyUi;
 
@@ -86,6 +87,25 @@ public static partial class LauncherSceneBuilder
         buttons[1].otherButton = buttons[0].button;
         settings.offButton = buttons[0].button;
         settings.onButton = buttons[1].button;
+
+        // The spectator view for onlookers at the desktop: the session keeps and stores the choice.
+        var spectator = Ui.Toggle(RectTransform.Of(canvas), "SpectatorMode", "Spectator view", false, null, 26f);
+        RectTransform.Of(spectator.gameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(260, 44));
+        spectator.gameObject.Add<SpectatorMode>();
         return (buttons[0], buttons[1]);
+    }
+}
+
+// The phone picker's arrows either side of the mascot: a step through the mascots without the grid.
+public static partial class LauncherSceneBuilder
+{
+    static NewAvatarChoose ArrowPicker(GameObject pick, GameManager gm)
+    {
+        var arrows = Child(pick, "ArrowPicker");
+        var picker = arrows.Add<NewAvatarChoose>();
+        picker.gameManager = gm;
+        picker.leftButton = Button(pick, "PreviousMascot", "<", new Vector2(0f, 0.6f), new Vector2(64, 96), new Vector2(44, 0), Accent);
+        picker.rightButton = Button(pick, "NextMascot", ">", new Vector2(1f, 0.6f), new Vector2(64, 96), new Vector2(-44, 0), Accent);
+        return picker;
     }
 }

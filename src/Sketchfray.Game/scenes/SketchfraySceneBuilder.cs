@@ -119,6 +119,7 @@ public static partial class SketchfraySceneBuilder
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);
+        BuildHeadsetHelpers(world, vars);
         EnsureHeadsetView(world, vars);
     }
 
