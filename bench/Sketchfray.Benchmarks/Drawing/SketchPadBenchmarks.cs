@@ -47,6 +47,8 @@ public class SketchPadBenchmarks
         using (world.Enter())
         {
             pad = world.FindObjectOfType<MobileDrawingManager>(true)!;
+            // Outside a room the phone screen waits hidden; in a match it shows, as here.
+            for (var t = pad.transform; t != null; t = t.parent) t.gameObject.SetActive(true);
             pad.toggleDrawPanel();
         }
         // Scribbled by finger in loops across the pad, a point every frame.
@@ -54,6 +56,7 @@ public class SketchPadBenchmarks
         Step(world, clock);
         for (var i = 0; pad.PointCount < points; i++)
         {
+            if (i > points * 4 + 100) throw new InvalidOperationException($"the pad kept only {pad.PointCount} points (open: {pad.drawPanelOpen}, lines: {pad.Lines.Count}, running: {pad.isActiveAndEnabled}/{pad.gameObject.activeInHierarchy}, touches: {input.touchCount}, canvas: {pad.UICanvas != null}, template: {world.Templates.Contains(pad.lineTemplate)})");
             var a = i * 0.05f;
             input.TouchMove(0, new Vector2(360 + 250 * MathF.Cos(a), 640 + 200 * MathF.Sin(a * 1.3f)));
             Step(world, clock);
