@@ -18,11 +18,15 @@ internal sealed class CommandLine
     public float? fixedDt;
     public bool demo;
     public bool mute;
+    public Voice.MicOption mic = Voice.MicOption.Default;
     public bool help;
     public int? width, height;
     public string[] rest = [];
+    public string? lab;
 
-    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "help"];
+    public static readonly string[] Labs = ["deform"];
+
+    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "lab", "help"];
 
     public const string Usage = """
         Usage: sketchfray [command] [options]
@@ -34,6 +38,7 @@ internal sealed class CommandLine
           party [--phones N] [--bots N]
                                the room service, the headset and N phone windows on this machine
           demo [--phone]       a demo scene of the renderer, UI and hand emulation
+          lab deform           offline: deform a ball with the mouse and watch it subdivide
 
         Options:
           --screenshot FILE    write a PNG of the window to FILE and exit ...
@@ -45,6 +50,9 @@ internal sealed class CommandLine
           --fixed-dt SECONDS   advance the clock by exactly this much per frame (deterministic runs)
           --size WxH           window size in pixels
           --mute               no sound output
+          --mic default|NAME|none|tone[:HZ]|FILE.wav
+                               the voice's microphone: the system's, the first whose name holds NAME,
+                               none (receive-only), a test tone, or a WAV file played over and over
           -h, --help           this text
         """;
 
@@ -58,6 +66,13 @@ internal sealed class CommandLine
             c.command = args[0].ToLowerInvariant();
             if (!Commands.Contains(c.command)) throw new FormatException($"Unknown command '{args[0]}'");
             i = 1;
+        }
+        if (c.command == "lab")
+        {
+            if (i >= args.Length || args[i].StartsWith('-')) throw new FormatException($"lab needs one of: {string.Join(", ", Labs)}");
+            c.lab = args[i].ToLowerInvariant();
+            if (!Labs.Contains(c.lab)) throw new FormatException($"Unknown lab '{args[i]}' (there is: {string.Join(", ", Labs)})");
+            i++;
         }
         if (c.command == "server")
         {
@@ -92,6 +107,7 @@ internal sealed class CommandLine
                 case "--phone": c.demo = true; c.command = "phone"; break;
                 case "--demo": c.demo = true; break;
                 case "--mute": c.mute = true; break;
+                case "--mic": c.mic = Voice.MicOption.Parse(Value()); break;
                 case "--size":
                     var v = Value();
                     var parts = v.Split('x');

@@ -12,7 +12,8 @@ namespace Sketchfray.Desktop;
 /// Mouse and keyboard as a headset and two controllers. The head turns with the mouse while the right button is
 /// held; the controlled hand follows the pointer's ray at a depth set with the wheel; the left button is its
 /// trigger, G or the middle button its grip, F its pinch; W/A/S/D push the left stick (the rig's movement),
-/// Q/E the right stick (its snap turn); Tab switches the controlled hand. A script may pin a hand to a point.
+/// Q/E the right stick (its snap turn); Tab switches the controlled hand; H latches the controlled hand's grip where
+/// it is and hands the pointer to the other hand (two-hand work), H again lets go. A script may pin a hand to a point.
 /// </summary>
 internal sealed class DesktopXRInput : IXRInputSource
 {
@@ -31,6 +32,10 @@ internal sealed class DesktopXRInput : IXRInputSource
     public Vector3? scriptedLeft, scriptedRight;
     public float? scriptedTrigger, scriptedGrip, scriptedPinch;
     public bool scriptDriven;
+
+    /// <summary>Where the latched hand holds its grip (H), or null; <see cref="latchedRight"/> says which hand.</summary>
+    public Vector3? latchedAt { get; private set; }
+    public bool latchedRight { get; private set; }
 
     /// <summary>Where the controlled hand is in the world this frame (the 3D cursor).</summary>
     public Vector3 cursorWorld { get; private set; }
@@ -70,6 +75,9 @@ internal sealed class DesktopXRInput : IXRInputSource
             if (!scriptDriven && Sketchfray.Engine.Storage.PlayerPrefs.GetString("LeftHand", "Off") == "On") rightHandControlled = false;
         }
         if (d.KeyPressed(KeyboardKey.Tab)) rightHandControlled = !rightHandControlled;
+        if (d.KeyPressed(KeyboardKey.H)) ToggleLatch();
+        // Taking the pointer back to the latched hand ends the latch: the pointer drives it again.
+        if (latchedAt != null && latchedRight == rightHandControlled) latchedAt = null;
         if (d.held[1])
         {
             _yaw += d.pointerDelta.X * LookDegreesPerPixel;
@@ -103,7 +111,7 @@ internal sealed class DesktopXRInput : IXRInputSource
         controlled.secondaryButton = d.KeyDown(KeyboardKey.C);
         controlled.menuButton = d.KeyDown(KeyboardKey.M);
         other.trigger = 0;
-        other.grip = 0;
+        other.grip = latchedAt != null ? 1f : 0f;
         other.pinch = 0;
         other.primaryButton = other.secondaryButton = other.menuButton = false;
 
@@ -130,12 +138,20 @@ internal sealed class DesktopXRInput : IXRInputSource
         Place(controlled, controlledWorld, aimDir, space, dt, rightHandControlled);
 
         // The resting hand hangs below and beside the head, turning with it.
-        var pinned = rightHandControlled ? scriptedLeft : scriptedRight;
+        var pinned = (rightHandControlled ? scriptedLeft : scriptedRight) ?? latchedAt;
         var side = rightHandControlled ? -1f : 1f;
         var headRot = VectorMath.Euler(0, _yaw, 0);
         var restLocal = head.position + Vector3.Transform(new Vector3(0.25f * side, -0.22f, 0.5f), headRot);
         var restWorld = pinned ?? (space?.TransformPoint(restLocal) ?? restLocal);
         Place(other, restWorld, Vector3.Transform(Vector3.UnitZ, headRot), space, dt, !rightHandControlled);
+    }
+
+    void ToggleLatch()
+    {
+        if (latchedAt != null) { latchedAt = null; return; }
+        latchedAt = cursorWorld;
+        latchedRight = rightHandControlled;
+        rightHandControlled = !rightHandControlled;
     }
 
     void Place(XRDevice hand, Vector3 world, Vector3 forward, Transform? space, float dt, bool right)

@@ -20,7 +20,13 @@ internal sealed class FrontEndOptions
     public int? frames;
     public float? fixedDt;
     public bool mute;
+    /// <summary>Where this window's voice comes from (<c>--mic</c>).</summary>
+    public Voice.MicOption mic = Voice.MicOption.Default;
     public DesktopSettings? settings;
+
+    /// <summary>A desktop bench (the labs): no emulated hands, the mouse stays the game's own.</summary>
+    public bool freeMouse;
+    public (string Keys, string What)[]? helpLines;
 
     /// <summary>Work on the main thread before each frame's step (the embedded room service's poll).</summary>
     public Action? beforeStep;
@@ -50,7 +56,9 @@ internal sealed class FrontEnd
         Raylib.SetTargetFPS(60);
 
         VirtualClock? fixedClock = _o.fixedDt != null ? new VirtualClock() : null;
-        var world = new World(_o.headset ? "headset" : "phone", fixedClock ?? (IClock)new RealClock());
+        var clock = fixedClock ?? (IClock)new RealClock();
+        var world = new World(_o.headset ? "headset" : "phone", clock);
+        Sketchfray.Engine.Audio.Microphones.Of(world).provider = Voice.MicrophoneSetup.Create(_o.mic, clock);
         world.Set(new AppInfo { IsMobile = !_o.headset, OpenUrl = OpenUrl });
         if (_o.settings != null) world.Set(_o.settings);
 
@@ -58,7 +66,7 @@ internal sealed class FrontEnd
         var devices = new DeviceFrame { pointer = new Vector2(_o.width / 2f, _o.height / 2f) };
         DesktopXRInput? xr = null;
         var xrState = XRInputState.Of(world);
-        if (_o.headset)
+        if (_o.headset && !_o.freeMouse)
         {
             xr = new DesktopXRInput(world, devices) { scriptDriven = _o.script != null };
             xrState.AddSource(xr);
@@ -66,7 +74,8 @@ internal sealed class FrontEnd
         else xrState.enabled = false;
 
         var feed = new EngineInputFeed(mouseIsFinger: !_o.headset);
-        var help = new HelpCard(_o.headset);
+        var help = _o.helpLines != null ? new HelpCard(_o.helpLines) : new HelpCard(_o.headset);
+        var micMark = new MicrophoneMark();
         var ui = FindUiLayer();
         var renderer = new SceneRenderer();
         var sound = new SoundOutput(!_o.mute);
@@ -132,6 +141,7 @@ internal sealed class FrontEnd
                 renderer.End();
             }
             ui?.PaintScreenSpace(world, w, h);
+            if (_o.headset) micMark.Draw(world, w);
             help.Draw(w, h, xr != null ? HandStatus(xr) : null, (ui as UiPainter)?.Fonts);
 
             frame++;

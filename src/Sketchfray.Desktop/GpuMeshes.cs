@@ -106,26 +106,42 @@ internal sealed unsafe class GpuMeshes : IDisposable
             return true;
         }
         var gpu = entry.pieces[0];
-        Fill(mesh, gpu);
-        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, n * 12, 0);
-        Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, n * 8, 0);
-        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, n * 12, 0);
-        Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors, n * 4, 0);
-        Raylib.UpdateMeshBuffer(gpu, 6, gpu.Indices, tri.Length * 2, 0);
+        // Only what changed since the copy on the GPU: a drag moves a few vertices of a large mesh.
+        if (!mesh.TryGetChangesSince(entry.version, out var vFrom, out var vTo, out var iFrom, out var iTo))
+        {
+            vFrom = 0; vTo = n; iFrom = 0; iTo = tri.Length;
+        }
+        vTo = Math.Min(vTo, n);
+        iTo = Math.Min(iTo, tri.Length);
+        Fill(mesh, gpu, vFrom, vTo, iFrom, iTo);
+        if (vTo > vFrom)
+        {
+            var count = vTo - vFrom;
+            Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices + vFrom * 3, count * 12, vFrom * 12);
+            Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords + vFrom * 2, count * 8, vFrom * 8);
+            Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals + vFrom * 3, count * 12, vFrom * 12);
+            Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors + vFrom * 4, count * 4, vFrom * 4);
+        }
+        iFrom -= iFrom % 3;
+        if (iTo > iFrom)
+            Raylib.UpdateMeshBuffer(gpu, 6, gpu.Indices + iFrom, (iTo - iFrom) * 2, iFrom * 2);
         gpu.TriangleCount = tri.Length / 3;
         entry.pieces[0] = gpu;
         return true;
     }
 
+
+    static void Fill(EngineMesh mesh, RlMesh m) => Fill(mesh, m, 0, mesh.vertexCount, 0, mesh.TriangleSpan.Length);
+
     /// <summary>Writes a mesh's arrays into a GPU mesh's CPU copies (indices reversed: see Coordinates).</summary>
-    static void Fill(EngineMesh mesh, RlMesh m)
+    static void Fill(EngineMesh mesh, RlMesh m, int vFrom, int vTo, int iFrom, int iTo)
     {
         var v = mesh.VertexSpan;
         var nr = mesh.NormalSpan;
         var uv = mesh.UvSpan;
         var col = mesh.ColorSpan;
         var tri = mesh.TriangleSpan;
-        for (var i = 0; i < v.Length; i++)
+        for (var i = vFrom; i < vTo; i++)
         {
             m.Vertices[i * 3] = v[i].X; m.Vertices[i * 3 + 1] = v[i].Y; m.Vertices[i * 3 + 2] = v[i].Z;
             var nn = i < nr.Length ? nr[i] : Vector3.UnitY;
@@ -135,7 +151,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
             var c = i < col.Length ? Coordinates.ToRaylib(col[i]) : Color.White;
             m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
         }
-        for (var i = 0; i + 2 < tri.Length; i += 3)
+        // Whole triangles only: the winding swap pairs the second and third index.
+        for (var i = iFrom - iFrom % 3; i < iTo && i + 2 < tri.Length; i += 3)
         {
             m.Indices[i] = (ushort)tri[i];
             m.Indices[i + 1] = (ushort)tri[i + 2];

@@ -19,7 +19,10 @@ internal sealed class HelpCard
         ("W A S D", "move (left stick)"),
         ("Q / E", "snap turn 45 degrees (right stick)"),
         ("Tab", "switch hand (left / right)"),
+        ("H", "latch this hand's grip, move the other (H: let go)"),
         ("X / C / M", "primary / secondary / menu button"),
+        ("C while drawing", "undo the last stroke"),
+        ("Sign left of the board", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];
@@ -29,6 +32,7 @@ internal sealed class HelpCard
         ("Left button", "your finger: tap, drag, swipe"),
         ("Z / X, Ctrl + wheel", "two-finger pinch: in / out"),
         ("Keyboard", "type into the focused field"),
+        ("Settings", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),
     ];
@@ -41,7 +45,19 @@ internal sealed class HelpCard
 
     bool _settled;
 
+    public static readonly (string Keys, string What)[] Lab =
+    [
+        ("Left button on the ball", "press and drag to deform"),
+        ("Right button + move", "orbit"),
+        ("Mouse wheel", "zoom"),
+        ("W", "wireframe on / off"),
+        ("F1", "show / hide this card"),
+        ("Esc", "quit"),
+    ];
+
     public HelpCard(bool headset) => _lines = headset ? Headset : Phone;
+
+    public HelpCard((string Keys, string What)[] lines) => _lines = lines;
 
     /// <param name="elapsed">Seconds since the window opened (the run's own clock, so fixed-step runs stay repeatable).</param>
     public void Update(DeviceFrame d, double elapsed)

@@ -46,6 +46,7 @@ namespace Sketchfray.Desktop
                 return 2;
             }
 
+            if (cmd.command == "lab") return RunLab(cmd, script);
             return RunWindow(cmd, cmd.command != "phone", settings, script);
         }
 
@@ -96,6 +97,7 @@ namespace Sketchfray.Desktop
                 frames = cmd.frames,
                 fixedDt = cmd.fixedDt,
                 mute = cmd.mute,
+                mic = cmd.mic,
                 settings = settings,
                 boot = useDemo
                     ? w => DemoScene.Register(w, headset)
@@ -103,6 +105,24 @@ namespace Sketchfray.Desktop
             };
             return new FrontEnd(options).Run();
         }
+
+        /// <summary>An offline bench in a desktop window; the mouse is the game's, not an emulated hand.</summary>
+        static int RunLab(CommandLine cmd, InputScript? script) => new FrontEnd(new FrontEndOptions
+        {
+            headset = true,
+            freeMouse = true,
+            helpLines = HelpCard.Lab,
+            width = cmd.width ?? 1280,
+            height = cmd.height ?? 720,
+            title = "Sketchfray - deform lab",
+            script = script,
+            screenshot = cmd.screenshot,
+            screenshotAfter = cmd.after,
+            frames = cmd.frames,
+            fixedDt = cmd.fixedDt,
+            mute = true,
+            boot = Sketchfray.Game.Sculpting.DeformLab.Register,
+        }).Run();
 
         /// <summary>
         /// The headset with no room service configured serves rooms itself, so phones on this machine or network

@@ -161,7 +161,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 SetColor(color);
                 var texture = flat == null ? mat?.mainTexture : null;
                 if (texture != null) _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Upload(texture);
+                var wire = flat == null && mat != null && mat.GetFloat(Sketchfray.Engine.Rendering.Material.Wireframe) > 0;
+                if (wire) Rlgl.EnableWireMode();
                 foreach (var p in pieces) Raylib.DrawMesh(p, _material, m);
+                if (wire) Rlgl.DisableWireMode();
                 if (texture != null) _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
                 break;
             case LineRenderer lr:

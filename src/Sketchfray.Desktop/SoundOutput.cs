@@ -10,7 +10,8 @@ namespace Sketchfray.Desktop;
 /// </summary>
 internal sealed unsafe class SoundOutput : IDisposable
 {
-    const int Rate = 44100;
+    // The voice codec's rate, so remote voices stream without resampling.
+    const int Rate = 48000;
     const int Block = 1024;
 
     readonly bool _ready;
@@ -65,6 +66,8 @@ internal sealed unsafe class SoundOutput : IDisposable
 internal sealed class VoiceMixer(int outputRate)
 {
     readonly Dictionary<int, double> _cursor = [];
+    readonly Dictionary<int, (float BeforeLast, float Last)> _streamLast = [];
+    float[] _streamScratch = new float[4096];
     readonly HashSet<int> _seen = [];
     readonly List<int> _gone = [];
 
@@ -84,6 +87,11 @@ internal sealed class VoiceMixer(int outputRate)
         foreach (var v in voices)
         {
             _seen.Add(v.voiceId);
+            if (v.stream is { } stream)
+            {
+                MixStream(v, stream, mix, frames);
+                continue;
+            }
             var clip = v.clip;
             if (clip.sampleCount == 0 || v.gain <= 0f) { _cursor[v.voiceId] = v.time * clip.frequency; continue; }
             var engineAt = v.time * clip.frequency;
@@ -112,7 +120,49 @@ internal sealed class VoiceMixer(int outputRate)
         }
         _gone.Clear();
         foreach (var id in _cursor.Keys) if (!_seen.Contains(id)) _gone.Add(id);
-        foreach (var id in _gone) _cursor.Remove(id);
+        foreach (var id in _gone)
+        {
+            _cursor.Remove(id);
+            _streamLast.Remove(id);
+        }
         for (var i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
     }
+
+    /// <summary>
+    /// Adds one block of a live stream, resampled linearly to the output rate. The last sample read and the play
+    /// head's place after it carry into the next block, so the sound runs on across block edges; a silent stream
+    /// is read all the same, so it never plays stale sound once it is heard again.
+    /// </summary>
+    void MixStream(in VoiceInfo v, IAudioStream stream, float[] mix, int frames)
+    {
+        var step = stream.sampleRate / (double)outputRate;
+        // Index 0 is the previous block's last sample, -1 the one before it, k the k-th sample read now.
+        _cursor.TryGetValue(v.voiceId, out var phase);
+        _streamLast.TryGetValue(v.voiceId, out var last);
+        var need = (int)Math.Floor(phase + (frames - 1) * step) + 1;
+        if (_streamScratch.Length < need) _streamScratch = new float[need * 2];
+        var got = stream.Read(_streamScratch.AsSpan(0, need));
+        var (gl, gr) = Gains(v);
+        for (var i = 0; i < frames; i++)
+        {
+            var at = phase + i * step;
+            var k = (int)Math.Floor(at);
+            if (k + 1 > got) break;
+            var a = Sample(k, last);
+            var b = Sample(k + 1, last);
+            var sample = a + (b - a) * (float)(at - k);
+            mix[i * 2] += sample * gl;
+            mix[i * 2 + 1] += sample * gr;
+        }
+        if (got >= 1) _streamLast[v.voiceId] = (got >= 2 ? _streamScratch[got - 2] : last.Last, _streamScratch[got - 1]);
+        // The next block starts between the last two samples read or after them; ran dry, on the last one heard.
+        _cursor[v.voiceId] = got == need ? phase + frames * step - got : 0;
+    }
+
+    float Sample(int k, (float BeforeLast, float Last) carried) => k switch
+    {
+        < 0 => carried.BeforeLast,
+        0 => carried.Last,
+        _ => _streamScratch[k - 1],
+    };
 }

@@ -36,6 +36,9 @@ public sealed class GameBootOptions
     /// <summary>A room code to fill in and join once the lobby is up (phone build).</summary>
     public string? JoinCode { get; init; }
 
+    /// <summary>A folder the match gallery is saved into when the lobby follows a match; null saves only on request.</summary>
+    public string? GalleryDirectory { get; init; }
+
     /// <summary>Seconds the remote-settings request may take before the defaults stand.</summary>
     public double SettingsTimeoutSeconds { get; init; } = 5;
 

@@ -121,6 +121,7 @@ internal static class PartyCommand
             height = o.height ?? 720,
             title = "Sketchfray - headset (party)",
             mute = o.mute,
+            mic = o.mic,
             // The autopilot's pictures show the game, not the controls card (it opens at start for a newcomer).
             script = o.autopilot != null ? HideHelp() : null,
             settings = settings,
@@ -151,6 +152,7 @@ internal static class PartyCommand
             height = o.height ?? 960,
             title = $"Sketchfray - phone ({o.phoneName})",
             mute = true,
+            mic = Voice.MicOption.None,
             script = HideHelp(),
             settings = settings,
             boot = w =>
@@ -311,6 +313,9 @@ internal sealed class PartyHost : IDisposable
                 psi.ArgumentList.Add("phone");
                 psi.ArgumentList.Add("--join");
                 psi.ArgumentList.Add(code);
+                // The headset has this machine's microphone; a phone window with it too would echo.
+                psi.ArgumentList.Add("--mic");
+                psi.ArgumentList.Add("none");
             }
             var config = PhoneConfig(i);
             if (config != null) { psi.ArgumentList.Add("--config"); psi.ArgumentList.Add(config); }

@@ -9,6 +9,8 @@ internal sealed class PartyOptions
     public int bots = 2;
     public string? config;
     public bool mute;
+    /// <summary>The headset window's microphone; the phone windows on the same machine get none, so nothing echoes.</summary>
+    public Voice.MicOption mic = Voice.MicOption.Default;
     public int? width, height;
     /// <summary>The room to join (bots command; a party learns it from its headset).</summary>
     public string? join;
@@ -43,6 +45,8 @@ internal sealed class PartyOptions
           --config FILE        settings JSON (room service address and ports, ...), also given to the phones
           --size WxH           headset window size
           --mute               no sound
+          --mic VALUE          the headset window's microphone (default|NAME|none|tone[:HZ]|FILE.wav);
+                               the phone windows get none, so one machine does not hear itself twice
           --autopilot DIR      test run: play the artist automatically, screenshot every phase into DIR, quit
 
         bots: only the bots, headless, joining the room CODE of a running room service (--config for its address).
@@ -75,6 +79,7 @@ internal sealed class PartyOptions
                 case "--empty-window": o.emptyWindow = true; break;
                 case "--name": o.phoneName = Value(); break;
                 case "--mute": o.mute = true; break;
+                case "--mic": o.mic = Voice.MicOption.Parse(Value()); break;
                 case "--size":
                     var v = Value();
                     var parts = v.Split('x');

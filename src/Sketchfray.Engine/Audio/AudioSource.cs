@@ -9,6 +9,9 @@ namespace Sketchfray.Engine.Audio;
 public sealed class AudioSource : Behaviour
 {
     public AudioClip? clip;
+
+    /// <summary>A live stream (a remote voice) that plays for as long as the source is enabled, beside any clip.</summary>
+    public IAudioStream? stream;
     float _volume = 1f;
     float _pitch = 1f;
     public bool loop;

@@ -14,7 +14,8 @@ public readonly record struct VoiceInfo(
     Vector3 position,
     float spatialBlend,
     AudioSource source,
-    float pan = 0f);
+    float pan = 0f,
+    IAudioStream? stream = null);
 
 /// <summary>Advances every source of one world after the frame's updates and answers the desktop's voice query.</summary>
 public sealed class AudioSystem : IFrameSystem
@@ -90,6 +91,9 @@ public sealed class AudioSystem : IFrameSystem
                 gain *= 1f + (fall - 1f) * blend;
                 if (dist > 1e-4f) pan = Vector3.Dot(to / dist, earRight) * blend;
             }
+            // A stream is read even when silent (muted, or the listener paused), so it never plays stale sound later.
+            if (s.stream is { } live)
+                into.Add(new VoiceInfo(StreamVoiceId(s), StreamClip, 0f, gain, 1f, false, pos, s.spatialBlend, s, pan, live));
             if (s._main is { } m && !s.isPaused && m.time >= 0)
                 into.Add(new VoiceInfo(m.id, m.clip, (float)m.time, gain, s.pitch, s.loop, pos, s.spatialBlend, s, pan));
             foreach (var v in s._oneShots)
@@ -97,6 +101,10 @@ public sealed class AudioSystem : IFrameSystem
                     into.Add(new VoiceInfo(v.id, v.clip, (float)v.time, gain * v.volumeScale, s.pitch, false, pos, s.spatialBlend, s, pan));
         }
     }
+
+    // Clip voices count up from 1; a source's stream takes the negative of the source's own number.
+    static int StreamVoiceId(AudioSource s) => -s.GetInstanceID();
+    static readonly AudioClip StreamClip = AudioClip.Create("stream", 0, 1, 48000);
 
     float GroupGain(AudioSource s) => (s.outputAudioMixerGroup ?? _mixer.master).EffectiveGain();
 }

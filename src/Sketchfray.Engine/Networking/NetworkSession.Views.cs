@@ -127,15 +127,19 @@ public sealed partial class NetworkSession
             return;
         }
         var sender = CurrentRoom?.GetPlayer(senderActor);
-        Invoke(view, method, args, new NetMessageInfo(sender, sentTime, view));
+        Invoke(view, method, args, new NetMessageInfo(sender, sentTime, view), senderActor);
     }
 
     void Defer(int viewId, string method, object?[] args, int senderActor, double sentTime) =>
         _deferred.Add(() => HandleRpc(viewId, method, args, senderActor, sentTime));
 
-    /// <summary>Runs a call on every component of the view's object that has the [Rpc] method; checks every argument first.</summary>
-    internal void Invoke(NetworkView view, string method, object?[] args, NetMessageInfo info)
+    /// <summary>
+    /// In a room, a call runs only on the components whose method allows its caller: the service's stamp
+    /// (<paramref name="remoteSender"/>) for another client's call, the local player for its own.
+    /// </summary>
+    internal void Invoke(NetworkView view, string method, object?[] args, NetMessageInfo info, int? remoteSender = null)
     {
+        int? caller = remoteSender ?? (InRoom ? LocalPlayer.ActorNumber : null);
         var comps = view.gameObject.components;
         var found = 0;
         for (var i = 0; i < comps.Count; i++)
@@ -145,6 +149,11 @@ public sealed partial class NetworkSession
             var m = RpcMethods.Find(c.GetType(), method);
             if (m is null) continue;
             found++;
+            if (caller is { } actor && !MayCall(view, m.Who, actor))
+            {
+                LogRefused(view, m, info.Sender, actor);
+                continue;
+            }
             if (!RpcArguments.TryBind(m, args, info, GetPlayer, out var bound, out var reason))
             {
                 Log.Error($"RPC {method} on view {view.ViewID} {info} rejected: {reason}");
@@ -165,6 +174,13 @@ public sealed partial class NetworkSession
         var view = GetView(viewId);
         if (view is null) return; // unreliable and frequent: an update for an object not yet here is simply stale
         if (view.IsMine) return;
+        if (!Controls(view, senderActor))
+        {
+            // Only whoever controls the view writes it; one line per view, as the updates come every tick.
+            if (_foreignStreams.Add((viewId, senderActor)))
+                Log.Warning($"Stream of view {viewId} ({view.gameObject.name}) from {CurrentRoom?.GetPlayer(senderActor)?.ToString() ?? $"actor {senderActor}"} ignored: only the view's owner writes it");
+            return;
+        }
         var observed = view.Observed;
         var info = new NetMessageInfo(CurrentRoom?.GetPlayer(senderActor), sentTime, view);
         _readStream.Quiet = true;
@@ -182,6 +198,7 @@ public sealed partial class NetworkSession
     }
 
     readonly HashSet<int> _badStreams = [];
+    readonly HashSet<(int View, int Sender)> _foreignStreams = [];
 
     // ---- networked objects ---------------------------------------------------------------------------------
 

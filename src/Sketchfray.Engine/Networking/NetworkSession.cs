@@ -854,6 +854,11 @@ public sealed partial class NetworkSession : IFrameSystem
             Log.Info($"Event {code} from unknown actor {senderActor} dropped");
             return;
         }
+        if (EventRules?.Invoke(code, payload, sender) is { } refusal)
+        {
+            Log.Error($"Event {code} from {sender} refused: {refusal}");
+            return;
+        }
         Broadcast(new Callback(CallbackKind.Event) { EventCode = code, Payload = payload, Player = sender });
     }
 

@@ -12,6 +12,9 @@ internal sealed class RpcMethod
         Method = method;
         Parameters = ReadParameters(method, out var takesInfo);
         TakesInfo = takesInfo;
+        var rule = method.GetCustomAttribute<RpcAttribute>(true);
+        Who = rule?.Who ?? From.Owner;
+        Reason = rule?.Reason;
     }
 
     public MethodInfo Method { get; }
@@ -19,6 +22,9 @@ internal sealed class RpcMethod
     /// <summary>The last parameter takes the call's <see cref="NetMessageInfo"/>.</summary>
     public bool TakesInfo { get; }
     public string Name => Method.Name;
+    /// <summary>Who may call it.</summary>
+    public From Who { get; }
+    public string? Reason { get; }
 
     static Type[] ReadParameters(MethodInfo m, out bool takesInfo)
     {

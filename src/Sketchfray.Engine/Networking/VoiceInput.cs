@@ -1,12 +1,13 @@
+using Sketchfray.Engine.Audio;
 using Sketchfray.Engine.Core;
 
 namespace Sketchfray.Engine.Networking;
 
 /// <summary>
-/// One world's microphone: the host (a capture device, a bot, a test) pushes mono samples at
-/// <see cref="VoiceCodec.SampleRate"/>, from any thread; the world's <see cref="VoiceRecorder"/> takes them.
+/// One world's pushed microphone: a bot or a test pushes mono samples at <see cref="VoiceCodec.SampleRate"/>,
+/// from any thread; the world's <see cref="VoiceRecorder"/> takes them when the host offers no capture device.
 /// </summary>
-public sealed class VoiceInput
+public sealed class VoiceInput : IMicrophone
 {
     // A second of audio at most: a recorder that stops reading must not grow the queue without bound.
     const int Capacity = VoiceCodec.SampleRate;
@@ -46,4 +47,8 @@ public sealed class VoiceInput
     }
 
     public void Clear() { lock (_gate) _start = _count = 0; }
+
+    string IMicrophone.name => "pushed samples";
+
+    void IDisposable.Dispose() { }
 }

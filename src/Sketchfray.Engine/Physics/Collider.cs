@@ -52,11 +52,12 @@ public abstract class Collider : Behaviour
     {
         hit = default;
         ref readonly var s = ref Current();
+        var tri = -1;
         var found = s.Mesh is { } mesh
-            ? mesh.RaycastTriangles(ray.origin, ray.direction, maxDistance, out var d, out var n)
+            ? mesh.RaycastTriangles(ray.origin, ray.direction, maxDistance, out var d, out var n, out tri)
             : Geometry.Raycast(s, ray.origin, ray.direction, maxDistance, 0f, out d, out n);
         if (!found) return false;
-        hit = new RaycastHit { collider = this, distance = d, normal = n, point = ray.origin + ray.direction * d };
+        hit = new RaycastHit { collider = this, distance = d, normal = n, point = ray.origin + ray.direction * d, triangleIndex = tri };
         return true;
     }
 
@@ -170,132 +171,5 @@ public sealed class CapsuleCollider : Collider
         s.P1 = c + dir * halfLine;
         s.R = r;
         s.RoundBounds();
-    }
-}
-
-/// <summary>
-/// A collider over a mesh: rays, balls and capsules meet its triangles; boxes and other meshes meet the
-/// mesh's box (there is no general mesh-against-mesh solver).
-/// </summary>
-public sealed class MeshCollider : Collider
-{
-    Mesh? _mesh;
-    int _meshVersion = -1;
-
-    public Mesh? sharedMesh
-    {
-        get => _mesh;
-        set { _mesh = value; ShapeChanged(); }
-    }
-
-    public bool convex;
-
-    internal override void Build(ref Shape s, Matrix4x4 m, Quaternion rotation, Vector3 scale)
-    {
-        _meshVersion = _mesh?.version ?? -1;
-        var local = _mesh?.bounds ?? new Bounds { center = Vector3.Zero, extents = Vector3.Zero };
-        s.Kind = ShapeKind.Box;
-        s.C = Vector3.Transform(local.center, m);
-        s.AxisX = Vector3.Transform(Vector3.UnitX, rotation);
-        s.AxisY = Vector3.Transform(Vector3.UnitY, rotation);
-        s.AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
-        s.Half = Abs(local.extents * scale);
-        s.Mesh = this;
-        s.BoxBounds();
-    }
-
-    internal void CheckMesh()
-    {
-        if ((_mesh?.version ?? -1) != _meshVersion) ShapeChanged();
-    }
-
-    /// <summary>
-    /// Contact of a ball or capsule (world space) with the nearest triangle; the normal points from the round
-    /// shape towards the mesh. A shape wholly inside a closed mesh touches no triangle and reports nothing.
-    /// </summary>
-    internal bool RoundContact(in Shape round, out Vector3 normal, out float depth, out Vector3 point)
-    {
-        normal = default;
-        depth = 0f;
-        point = default;
-        if (_mesh == null) return false;
-        var m = transform.localToWorldMatrix;
-        var verts = _mesh.VertexSpan;
-        var tris = _mesh.TriangleSpan;
-        var bestDist2 = round.R * round.R;
-        var found = false;
-        var isSphere = Vector3.DistanceSquared(round.C, round.P1) < 1e-12f;
-        for (var i = 0; i + 2 < tris.Length; i += 3)
-        {
-            if ((uint)tris[i] >= (uint)verts.Length || (uint)tris[i + 1] >= (uint)verts.Length || (uint)tris[i + 2] >= (uint)verts.Length) continue;
-            var a = Vector3.Transform(verts[tris[i]], m);
-            var b = Vector3.Transform(verts[tris[i + 1]], m);
-            var c = Vector3.Transform(verts[tris[i + 2]], m);
-            Vector3 core, q;
-            if (isSphere)
-            {
-                core = round.C;
-                q = Geometry.ClosestOnTriangle(core, a, b, c);
-            }
-            else
-            {
-                // Closest points of a segment and a triangle, by a few alternating projections.
-                core = Geometry.ClosestOnSegment(round.C, round.P1, (a + b + c) / 3f);
-                q = Geometry.ClosestOnTriangle(core, a, b, c);
-                for (var k = 0; k < 3; k++)
-                {
-                    core = Geometry.ClosestOnSegment(round.C, round.P1, q);
-                    q = Geometry.ClosestOnTriangle(core, a, b, c);
-                }
-            }
-            var d2 = Vector3.DistanceSquared(core, q);
-            if (d2 >= bestDist2) continue;
-            bestDist2 = d2;
-            found = true;
-            point = q;
-            var dist = MathF.Sqrt(d2);
-            if (dist > 1e-6f) normal = (q - core) / dist;
-            else
-            {
-                var n = Vector3.Cross(b - a, c - a);
-                normal = n.LengthSquared() > 0 ? -Vector3.Normalize(n) : Vector3.UnitY;
-            }
-            depth = round.R - dist;
-        }
-        return found;
-    }
-
-    /// <summary>Nearest triangle hit of a world ray, in world units.</summary>
-    internal bool RaycastTriangles(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
-    {
-        distance = 0f;
-        normal = default;
-        if (_mesh == null) return false;
-        var toLocal = transform.worldToLocalMatrix;
-        var toWorld = transform.localToWorldMatrix;
-        var o = Vector3.Transform(origin, toLocal);
-        var d = Vector3.TransformNormal(dir, toLocal);
-        var verts = _mesh.VertexSpan;
-        var tris = _mesh.TriangleSpan;
-        var best = float.MaxValue;
-        var found = false;
-        for (var i = 0; i + 2 < tris.Length; i += 3)
-        {
-            if ((uint)tris[i] >= (uint)verts.Length || (uint)tris[i + 1] >= (uint)verts.Length || (uint)tris[i + 2] >= (uint)verts.Length) continue;
-            var a = verts[tris[i]];
-            var b = verts[tris[i + 1]];
-            var c = verts[tris[i + 2]];
-            if (!Geometry.RayTriangle(o, d, a, b, c, out var t) || t >= best) continue;
-            var hitWorld = Vector3.Transform(o + d * t, toWorld);
-            var dist = Vector3.Distance(origin, hitWorld);
-            if (dist > maxDistance) continue;
-            best = t;
-            distance = dist;
-            var n = Vector3.TransformNormal(Vector3.Cross(b - a, c - a), Matrix4x4.Transpose(toLocal));
-            normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -dir;
-            if (Vector3.Dot(normal, dir) > 0) normal = -normal;
-            found = true;
-        }
-        return found;
     }
 }

@@ -128,6 +128,7 @@ internal static class Geometry
 
     public static Vector3 ClosestPoint(in Shape s, Vector3 p)
     {
+        if (s.Mesh is { } mesh) return mesh.SurfaceClosestPoint(p);
         if (s.Kind == ShapeKind.Box) return ClosestOnBox(s, p);
         var q = ClosestOnSegment(s.C, s.P1, p);
         var d = p - q;
@@ -139,11 +140,18 @@ internal static class Geometry
     public static bool Contact(in Shape a, in Shape b, out Vector3 normal, out float depth, out Vector3 point)
     {
         if (a.Kind == ShapeKind.Round && b.Kind == ShapeKind.Round) return RoundRound(a, b, out normal, out depth, out point);
-        // Balls and capsules meet a mesh on its triangles (a pen tip on a stroke); boxes and meshes use its box.
+        // Balls, capsules and boxes meet a mesh on its triangles; two meshes meet on their boxes.
         if (a.Kind == ShapeKind.Round && b.Mesh is { } mb) return mb.RoundContact(a, out normal, out depth, out point);
         if (b.Kind == ShapeKind.Round && a.Mesh is { } ma)
         {
             var hit = ma.RoundContact(b, out normal, out depth, out point);
+            normal = -normal;
+            return hit;
+        }
+        if (a.Mesh is null && b.Mesh is { } bm) return bm.BoxContact(a, out normal, out depth, out point);
+        if (b.Mesh is null && a.Mesh is { } am)
+        {
+            var hit = am.BoxContact(b, out normal, out depth, out point);
             normal = -normal;
             return hit;
         }

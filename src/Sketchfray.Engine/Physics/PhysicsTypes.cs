@@ -50,6 +50,8 @@ public struct RaycastHit
     public Vector3 normal;
     public float distance;
     public Collider collider;
+    /// <summary>The mesh triangle hit (index / 3), or -1 for a shape that is not a mesh.</summary>
+    public int triangleIndex;
 
     public readonly Transform transform => collider.transform;
     public readonly Rigidbody? rigidbody => collider.attachedRigidbody;

@@ -525,17 +525,18 @@ public sealed class PhysicsWorld : IFrameSystem
             ref readonly var s = ref c.Current();
             if (!Geometry.RayAabb(origin, inv, s.Min - grow, s.Max + grow, best)) continue;
             if (skip is not null && ReferenceEquals(c.attachedRigidbody, skip)) continue;
-            if (!CastOne(c, s, origin, dir, best, radius, out var d, out var n)) continue;
+            if (!CastOne(c, s, origin, dir, best, radius, out var d, out var n, out var tri)) continue;
             best = d;
             found = true;
-            hit = new RaycastHit { collider = c, distance = d, normal = n, point = radius > 0f ? origin + dir * d - n * radius : origin + dir * d };
+            hit = new RaycastHit { collider = c, distance = d, normal = n, point = radius > 0f ? origin + dir * d - n * radius : origin + dir * d, triangleIndex = tri };
         }
         return found;
     }
 
-    static bool CastOne(Collider c, in Shape s, Vector3 origin, Vector3 dir, float maxDistance, float radius, out float d, out Vector3 n)
+    static bool CastOne(Collider c, in Shape s, Vector3 origin, Vector3 dir, float maxDistance, float radius, out float d, out Vector3 n, out int triangle)
     {
-        if (s.Mesh is { } mesh && radius <= 0f) return mesh.RaycastTriangles(origin, dir, maxDistance, out d, out n);
+        triangle = -1;
+        if (s.Mesh is { } mesh && radius <= 0f) return mesh.RaycastTriangles(origin, dir, maxDistance, out d, out n, out triangle);
         return Geometry.Raycast(s, origin, dir, maxDistance, radius, out d, out n);
     }
 
@@ -552,8 +553,8 @@ public sealed class PhysicsWorld : IFrameSystem
             if (!Passes(c, layerMask, q)) continue;
             ref readonly var s = ref c.Current();
             if (!Geometry.RayAabb(origin, inv, s.Min - grow, s.Max + grow, maxDistance)) continue;
-            if (!CastOne(c, s, origin, dir, maxDistance, radius, out var d, out var n)) continue;
-            into.Add(new RaycastHit { collider = c, distance = d, normal = n, point = radius > 0f ? origin + dir * d - n * radius : origin + dir * d });
+            if (!CastOne(c, s, origin, dir, maxDistance, radius, out var d, out var n, out var tri)) continue;
+            into.Add(new RaycastHit { collider = c, distance = d, normal = n, point = radius > 0f ? origin + dir * d - n * radius : origin + dir * d, triangleIndex = tri });
         }
         into.Sort(static (x, y) => x.distance.CompareTo(y.distance));
     }

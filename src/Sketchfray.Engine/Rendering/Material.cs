@@ -11,6 +11,8 @@ public sealed class Material
     public const string StrokeColor = "Color_CDFF93A0";
     public const string BaseColor = "_BaseColor";
     public const string MainColor = "_Color";
+    /// <summary>A float property: above 0 the renderer draws the mesh's triangle edges only.</summary>
+    public const string Wireframe = "_Wireframe";
 
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

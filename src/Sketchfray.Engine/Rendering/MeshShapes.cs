@@ -158,6 +158,67 @@ public static class MeshShapes
         return b.Finish("Cylinder");
     }
 
+    /// <summary>A ring around Y: a tube of <paramref name="tube"/> radius around a circle of <paramref name="radius"/>.</summary>
+    public static Mesh Torus(float radius, float tube, int segments, int sides)
+    {
+        var b = new Builder();
+        for (var s = 0; s <= segments; s++)
+        {
+            var theta = 2f * MathF.PI * s / segments;
+            var ring = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            for (var k = 0; k <= sides; k++)
+            {
+                var phi = 2f * MathF.PI * k / sides;
+                var nrm = ring * MathF.Cos(phi) + Vector3.UnitY * MathF.Sin(phi);
+                b.Add(ring * radius + nrm * tube, nrm, new((float)s / segments, (float)k / sides));
+            }
+        }
+        var stride = sides + 1;
+        for (var s = 0; s < segments; s++)
+            for (var k = 0; k < sides; k++)
+            {
+                int a = s * stride + k, c = a + stride;
+                b.Quad(a, a + 1, c + 1, c, b.n[a] + b.n[c + 1]);
+            }
+        return b.Finish("Torus");
+    }
+
+    /// <summary>A cone along Y, its tip at half the height up and a closed base below.</summary>
+    public static Mesh Cone(float radius, float height, int segments)
+    {
+        var b = new Builder();
+        var h = height * 0.5f;
+        var slope = radius / height;
+        for (var s = 0; s <= segments; s++)
+        {
+            var theta = 2f * MathF.PI * s / segments;
+            var mid = 2f * MathF.PI * (s + 0.5f) / segments;
+            var around = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            var nrm = Vector3.Normalize(around + Vector3.UnitY * slope);
+            var tipNrm = Vector3.Normalize(new Vector3(MathF.Cos(mid), slope, MathF.Sin(mid)));
+            b.Add(around * radius - new Vector3(0, h, 0), nrm, new((float)s / segments, 0));
+            b.Add(new Vector3(0, h, 0), tipNrm, new((s + 0.5f) / segments, 1));
+        }
+        for (var s = 0; s < segments; s++)
+        {
+            var i = s * 2;
+            var o = b.v[i] + b.v[i + 2];
+            o.Y = radius * slope;
+            b.Tri(i, i + 1, i + 2, o);
+        }
+        var down = -Vector3.UnitY;
+        var centre = b.Add(down * h, down, new(0.5f, 0.5f));
+        var first = b.v.Count;
+        for (var s = 0; s <= segments; s++)
+        {
+            var theta = 2f * MathF.PI * s / segments;
+            b.Add(new Vector3(MathF.Cos(theta) * radius, -h, MathF.Sin(theta) * radius), down,
+                new(0.5f + 0.5f * MathF.Cos(theta), 0.5f + 0.5f * MathF.Sin(theta)));
+        }
+        for (var s = 0; s < segments; s++) b.Tri(centre, first + s, first + s + 1, down);
+        return b.Finish("Cone");
+    }
+
     /// <summary>A flat grid in the XZ plane facing +Y.</summary>
     public static Mesh Plane(float size, int cells)
     {

@@ -13,7 +13,8 @@ namespace Sketchfray.Game.Drawing;
 /// </summary>
 public sealed class AttachPen : Behaviour
 {
-    public const byte NEW_WHITEBOARD_DRAW = DrawingXR.NEW_WHITEBOARD_DRAW;
+    [SameEventAs(typeof(Vornix.XR.MiniGames.GameManager), nameof(Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW))]
+    public const byte NEW_WHITEBOARD_DRAW = Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW;
     public const float TrayDistance = 0.25f;
     public const float ReturnSeconds = 5f;
 

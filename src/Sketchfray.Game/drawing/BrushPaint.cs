@@ -38,6 +38,11 @@ public sealed class BrushPaint : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
+        if (other.GetComponentInParent<Sculpting.SimpleAttachNew>() is { } shape)
+        {
+            PaintShape(shape);
+            return;
+        }
         var pot = other.GetComponent<Paint>();
         if (pot == null) return;
         brushParent?.attachedHand?.SendHapticImpulse(1.5f, 0.75f);
@@ -58,6 +63,15 @@ public sealed class BrushPaint : Behaviour
         currMat?.SetColor(Material.BaseColor, currColor);
         if (currMat != null) currColor = currMat.GetColor(Material.BaseColor);
         pot.aS?.Play();
+    }
+
+    /// <summary>The brush strokes a shape: the master recolours it for everyone (a washed brush carries no paint).</summary>
+    public void PaintShape(Sculpting.SimpleAttachNew shape)
+    {
+        if (currColor.a <= 0f) return;
+        if (Engine.Networking.Network.InRoom && !Engine.Networking.Network.IsMasterClient) return;
+        if (shape.vrRrd != null) shape.vrRrd.goChangingColor = shape.gameObject;
+        shape.PaintForEveryone(currColor);
     }
 
     public void returnOriginalPos()

@@ -13,7 +13,8 @@ namespace Sketchfray.Game.Drawing;
 /// </summary>
 public sealed class Drawing : Behaviour, IOnSerialize
 {
-    public const byte NEW_WHITEBOARD_DRAW = DrawingXR.NEW_WHITEBOARD_DRAW;
+    [SameEventAs(typeof(Vornix.XR.MiniGames.GameManager), nameof(Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW))]
+    public const byte NEW_WHITEBOARD_DRAW = Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW;
 
     public InputAction<bool> grabDown = InputActions.InteractUI;     // draws
     public InputAction<bool> triggerDown = InputActions.GrabGrip;    // blocks whiteboard and thick strokes
@@ -215,7 +216,7 @@ public sealed class Drawing : Behaviour, IOnSerialize
         StrokeGrowth.Extend(currentLine, ref numDown, pointToAdd);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void New3DDraw(bool isActive, Vector3 newColor, float lineThickness)
     {
         Draw3dOngoing = isActive;
@@ -224,9 +225,9 @@ public sealed class Drawing : Behaviour, IOnSerialize
             numDown = 0;
             return;
         }
-        if (!float.IsFinite(lineThickness) || lineThickness <= 0f || lineThickness > 1f)
+        if (!PenLimits.IsWidth(lineThickness, minWidth, maxWidth) || !PenLimits.IsColour(newColor))
         {
-            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness}");
+            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness} or colour {newColor}");
             Draw3dOngoing = false;
             return;
         }
@@ -235,9 +236,14 @@ public sealed class Drawing : Behaviour, IOnSerialize
         currentLine = OpenStroke(lineThickness, currColor);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void UpdateThickness(float newThickness)
     {
+        if (!PenLimits.IsWidth(newThickness, minWidth, maxWidth))
+        {
+            Log.Error($"{name}: UpdateThickness({newThickness}) ignored, the width lies outside {minWidth}..{maxWidth}");
+            return;
+        }
         lineWidth = newThickness;
         previewTime = 2f;
         if (previewStroke == null) return;
@@ -245,9 +251,14 @@ public sealed class Drawing : Behaviour, IOnSerialize
         previewStroke.endWidth = lineWidth / 5f;   // a tapering preview
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void UpdateColor(float r, float g, float b, bool water)
     {
+        if (!PenLimits.IsColour(r, g, b))
+        {
+            Log.Error($"{name}: UpdateColor({r}, {g}, {b}) ignored, colours lie in 0..1");
+            return;
+        }
         PaintMixing.UpdateColor(ref currColor, ref counterColor, r, g, b, water);
         var tip = GetComponentInChildren<DrawingTip>(true);
         if (tip == null) return;

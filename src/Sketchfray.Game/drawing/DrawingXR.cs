@@ -16,7 +16,8 @@ namespace Sketchfray.Game.Drawing;
 /// </summary>
 public sealed class DrawingXR : Behaviour, IOnSerialize
 {
-    public const byte NEW_WHITEBOARD_DRAW = 8;
+    [SameEventAs(typeof(GameManager), nameof(GameManager.NEW_WHITEBOARD_DRAW))]
+    public const byte NEW_WHITEBOARD_DRAW = GameManager.NEW_WHITEBOARD_DRAW;
     public const float PressPoint = 0.6f;
     public const float ReleasePoint = 0.1f;
     public const float SoundSpeedScale = 23f;
@@ -265,7 +266,7 @@ public sealed class DrawingXR : Behaviour, IOnSerialize
         StrokeGrowth.Extend(currentLine, ref numDown, pointToAdd);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void New3DDraw(bool isActive, Vector3 newColor, float lineThickness)
     {
         Draw3dOngoing = isActive;
@@ -274,9 +275,9 @@ public sealed class DrawingXR : Behaviour, IOnSerialize
             numDown = 0;
             return;
         }
-        if (!float.IsFinite(lineThickness) || lineThickness <= 0f || lineThickness > 1f)
+        if (!PenLimits.IsWidth(lineThickness, minWidth, maxWidth) || !PenLimits.IsColour(newColor))
         {
-            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness}");
+            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness} or colour {newColor}");
             Draw3dOngoing = false;
             return;
         }
@@ -285,21 +286,31 @@ public sealed class DrawingXR : Behaviour, IOnSerialize
         currentLine = OpenStroke(lineThickness, currColor, advanceTutorial: false);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void Toggle3dDrawNetwork(bool enable) => can3DDraw = enable;
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void UpdateThickness(float newThickness)
     {
+        if (!PenLimits.IsWidth(newThickness, minWidth, maxWidth))
+        {
+            Log.Error($"{name}: UpdateThickness({newThickness}) ignored, the width lies outside {minWidth}..{maxWidth}");
+            return;
+        }
         lineWidth = newThickness;
         if (previewStroke == null) return;
         previewStroke.startWidth = lineWidth;
         previewStroke.endWidth = lineWidth;
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void UpdateColor(float r, float g, float b, bool water)
     {
+        if (!PenLimits.IsColour(r, g, b))
+        {
+            Log.Error($"{name}: UpdateColor({r}, {g}, {b}) ignored, colours lie in 0..1");
+            return;
+        }
         PaintMixing.UpdateColor(ref currColor, ref counterColor, r, g, b, water);
         previewStroke?.material.SetColor(Material.StrokeColor, currColor with { a = 1f });
         if (GameManager.Instance is { newVRPlug: true })

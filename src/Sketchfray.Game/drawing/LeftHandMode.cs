@@ -40,7 +40,7 @@ public sealed class LeftHandMode : Behaviour
         Apply(lMode);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void LogicHandHelper(string lMode)
     {
         if (lMode is not (RigSettings.On or RigSettings.Off))

@@ -94,6 +94,38 @@ public sealed class Paint : Behaviour
         foreach (var r in go.GetComponentsInChildren<Renderer>(true)) r.material.SetColor(Material.BaseColor, colour);
     }
 
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.GetComponentInParent<Sculpting.SimpleAttachNew>() is { } shape) ShapeEnters(shape);
+    }
+
+    /// <summary>
+    /// A shape dipped in: its colour mixes with the pot's (the water pot washes it to white) and the master tells
+    /// everyone, so one dip sends one recolour however many clients saw it.
+    /// </summary>
+    public void ShapeEnters(Sculpting.SimpleAttachNew shape)
+    {
+        if (shape.goAttachedHand?.GetComponentInParent<XRController>() is { } holder) holder.inputDevice.SendHapticImpulse(0, 1.5f, 0.75f);
+        currColor = defColor with { a = 1f };
+        currMat = shape.matThis;
+        if (shape.counter != 0) currColor = PaintMixing.Average(currColor, shape.Colour);
+        shape.counter++;
+        if (water)
+        {
+            currColor = defColor;
+            shape.counter = 0;
+        }
+        else
+        {
+            if (aCs.Count > 0 && aS != null) aS.clip = aCs[world.Random.Next(aCs.Count)];
+            shape.counter++;
+        }
+        aS?.Play();
+        if (Network.InRoom && !Network.IsMasterClient) return;
+        if (shape.vrRrd != null) shape.vrRrd.goChangingColor = shape.gameObject;
+        shape.PaintForEveryone(currColor);
+    }
+
     /// <summary>A brush head or the colour indicator reads the pot's colour through this.</summary>
     public Color PotColor => defColor;
 }

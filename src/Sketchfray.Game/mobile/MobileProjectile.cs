@@ -46,18 +46,16 @@ public sealed class MobileProjectile : NetworkBehaviour, IOnSerialize
         if (pV == null || !pV.IsMine || splattered) return;
         var helper = collision.gameObject.GetComponentInParent<BlackHoleHelper>();
         if (helper == null) return;
-        helper.GetComponent<NetworkView>()?.RPC("DestroyMe", RpcTarget.All);
+        // A shape obeys its owner alone: the thrower reports the hit to the owner, who checks it and tells everyone.
+        if (helper.GetComponent<Sculpting.SimpleAttachNew>() is { pV: { Owner: { } owner } shapeView })
+            shapeView.RPC(nameof(Sculpting.SimpleAttachNew.ProjectileHit), owner, pV.ViewID);
+        else helper.GetComponent<NetworkView>()?.RPC("DestroyMe", RpcTarget.All);
         pV.RPC(nameof(CreateProjectileSplatter), RpcTarget.All);
     }
 
-    [Rpc]
-    public void CreateProjectileSplatter(NetMessageInfo info)
+    [Rpc(From.Owner)]
+    public void CreateProjectileSplatter()
     {
-        if (info.Sender != null && pV != null && info.Sender.ActorNumber != pV.OwnerActorNr)
-        {
-            Log.Error($"Projectile splash from {info.Sender}, who does not own {pV}; ignored");
-            return;
-        }
         if (splattered) return;
         splattered = true;
         if (world.Templates.Contains(projectileSplatter))

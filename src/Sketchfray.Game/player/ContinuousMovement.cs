@@ -55,7 +55,16 @@ public sealed class ContinuousMovement : Behaviour, IOnSerialize
         KeepOwnFloorOffset();
         var view = GetComponent<NetworkView>();
         if (view != null && !view.IsMine) BecomeRemoteCopy();
+        else StartOwnVoice();
         DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>The headset's own rig records from its start; its own speaker stays off (nobody hears themselves).</summary>
+    void StartOwnVoice()
+    {
+        if (GetComponent<VoiceSpeaker>() is not { } own) return;
+        gm?.GetComponent<VoiceRecorder>()?.StartRecording();
+        if (own.audioSource != null) own.audioSource.enabled = false;
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ namespace Sketchfray.Game.Powerups;
 /// </summary>
 public sealed class PowerupManager : NetworkBehaviour
 {
-    public const byte APPLY_POWERUP = 14;
+    [GameEvent(EventRule.NamesSender, NameAt = 1)] public const byte APPLY_POWERUP = 14;
     public const int LimitTimeSeconds = 20;
 
     /// <summary>Powerup names by inventory slot; the order is fixed.</summary>
@@ -213,9 +213,7 @@ public sealed class PowerupManager : NetworkBehaviour
     /// <summary>Whether this client suffers powerups: a guesser, or anyone when a phone hosts the room.</summary>
     static bool Affected(string spender)
     {
-        var master = Network.IsMasterClient;
-        var mobileHost = Network.MasterClient?.CustomProperties.TryGetValue("isMobile", out var m) == true && m is true;
-        return (!master || mobileHost) && LocalName != spender;
+        return (!Network.IsMasterClient || Roles.PhoneHosted) && LocalName != spender;
     }
 
     PictionaryManagerDrawingState? Drawing => pM?.state as PictionaryManagerDrawingState;

@@ -15,22 +15,22 @@ namespace Sketchfray.Game.Round;
 public sealed partial class PictionaryManager
     : Character<PictionaryManager, PictionaryManagerState, PictionaryManagerStateInput>
 {
-    public const byte UPDATE_CURRENT_WORD = 50;
-    public const byte REMOVE_FROM_USER_LIST = 51;
-    public const byte REMOVE_FROM_OUR_LIST = 52;
-    public const byte ADD_TO_USER_LIST = 53;
-    public const byte UPDATE_SHOWN_WORD = 54;
-    public const byte UPDATE_REVEAL_MASK = 55;
-    public const byte UPDATE_PROMPT_CHOSEN = 56;
-    public const byte SEND_RANDOM_INT = 57;
-    public const byte REMOVE_STRING_FROM_ANY_LIST = 58;
-    public const byte ADD_CORRECT_GUESS = 59;
-    public const byte ADD_INCORRECT_GUESS = 60;
-    public const byte UPDATE_READY_PLAYERS = 161;
-    public const byte SHOW_SPEAKER = 162;
-    public const byte TURN_OFF_SPEAKER = 163;
-    public const byte CHECK_STATE = 164;
-    public const byte SET_CATEGORY_ORDER = 165;
+    [GameEvent(EventRule.MasterOnly)] public const byte UPDATE_CURRENT_WORD = 50;
+    [GameEvent(EventRule.MasterOnly)] public const byte REMOVE_FROM_USER_LIST = 51;
+    [GameEvent(EventRule.MasterOnly)] public const byte REMOVE_FROM_OUR_LIST = 52;
+    [GameEvent(EventRule.Anyone)] public const byte ADD_TO_USER_LIST = 53;
+    [GameEvent(EventRule.MasterOnly)] public const byte UPDATE_SHOWN_WORD = 54;
+    [GameEvent(EventRule.MasterOnly)] public const byte UPDATE_REVEAL_MASK = 55;
+    [GameEvent(EventRule.MasterOnly)] public const byte UPDATE_PROMPT_CHOSEN = 56;
+    [GameEvent(EventRule.MasterOnly)] public const byte SEND_RANDOM_INT = 57;
+    [GameEvent(EventRule.MasterOnly)] public const byte REMOVE_STRING_FROM_ANY_LIST = 58;
+    [GameEvent(EventRule.NamesSender)] public const byte ADD_CORRECT_GUESS = 59;
+    [GameEvent(EventRule.NamesSender)] public const byte ADD_INCORRECT_GUESS = 60;
+    [GameEvent(EventRule.NamesSender)] public const byte UPDATE_READY_PLAYERS = 161;
+    [GameEvent(EventRule.NamesSender)] public const byte SHOW_SPEAKER = 162;
+    [GameEvent(EventRule.NamesSender)] public const byte TURN_OFF_SPEAKER = 163;
+    [GameEvent(EventRule.MasterOnly)] public const byte CHECK_STATE = 164;
+    [GameEvent(EventRule.MasterOnly)] public const byte SET_CATEGORY_ORDER = 165;
 
     /// <summary>The prompts of a mobile-hosted match: the words with recorded drawings.</summary>
     public const string MobileWordList =
@@ -100,7 +100,7 @@ public sealed partial class PictionaryManager
         }
         else i.ourList = GetWordList();
 
-        i.mobileHosted = Network.MasterClient?.CustomProperties.TryGetValue("isMobile", out var m) == true && m is true;
+        i.mobileHosted = Roles.PhoneHosted;
         i.musicManager = BGMusicManager.instance;
         i.currRound = 1;
         i.currDrawing = 1;
@@ -163,17 +163,9 @@ public sealed partial class PictionaryManager
         if (code is < UPDATE_CURRENT_WORD or > ADD_INCORRECT_GUESS && code is < UPDATE_READY_PLAYERS or > SET_CATEGORY_ORDER) return;
         if (payload.Length == 0) return;
         if (state == null) return; // the engine holds events until Start, so only a failed Start leaves no state
-        if (MasterOnly(code) && !sender.IsMasterClient)
-        {
-            Log.Error($"Round event {code} from {sender}, who is not the master client: ignored");
-            return;
-        }
+        // Who may send each code is checked on arrival, from the rules beside the codes above.
         if (HandleEvent(code, payload, sender)) eventsHandled[code]++;
     }
-
-    static bool MasterOnly(byte code) => code is UPDATE_CURRENT_WORD or REMOVE_FROM_USER_LIST or REMOVE_FROM_OUR_LIST
-        or UPDATE_SHOWN_WORD or UPDATE_REVEAL_MASK or UPDATE_PROMPT_CHOSEN or SEND_RANDOM_INT
-        or REMOVE_STRING_FROM_ANY_LIST or CHECK_STATE or SET_CATEGORY_ORDER;
 
     bool HandleEvent(byte code, object?[] p, Player sender)
     {
@@ -235,11 +227,9 @@ public sealed partial class PictionaryManager
                 }
             case ADD_CORRECT_GUESS:
                 if (p is not [string guesser, int seconds]) return Bad(code, sender, "a name and whole seconds");
-                if (guesser != sender.NickName) return Bad(code, sender, "the sender's own name");
                 return OnCorrectGuess(guesser, seconds, sender);
             case ADD_INCORRECT_GUESS:
                 if (p is not [string wrong, int left]) return Bad(code, sender, "a name and whole seconds");
-                if (wrong != sender.NickName) return Bad(code, sender, "the sender's own name");
                 if (state is not PictionaryManagerDrawingState dd) return false;
                 dd.PrepareScoring(stateInput);
                 dd.addIncorrectGuess(wrong, left);
@@ -247,7 +237,6 @@ public sealed partial class PictionaryManager
                 return true;
             case UPDATE_READY_PLAYERS:
                 if (p is not [Player who, bool ready]) return Bad(code, sender, "a player and a flag");
-                if (who != sender) return Bad(code, sender, "the sender itself");
                 UpdateReady(who, ready);
                 return true;
             case SHOW_SPEAKER:
@@ -327,7 +316,7 @@ public sealed partial class PictionaryManager
         if (!i.playersReady.Contains(who)) i.playersReady.Add(who);
         if (i.playersReady.Count < (Network.CurrentRoom?.PlayerCount ?? 1)) return;
         i.allReady = true;
-        var artist = i.playersReady.FirstOrDefault(pl => pl.NickName == ArtistName);
+        var artist = i.playersReady.FirstOrDefault(Roles.IsArtist);
         i.playersReady = artist != null ? [artist] : [];
     }
 
@@ -347,26 +336,16 @@ public sealed partial class PictionaryManager
 
     // ---- remote calls ----------------------------------------------------------------------------------------------
 
-    [Rpc]
-    public void UpdateStartTime(double startTime, NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void UpdateStartTime(double startTime)
     {
-        if (info.Sender is { IsMasterClient: false } s)
-        {
-            Log.Error($"UpdateStartTime from {s}, who is not the master client: ignored");
-            return;
-        }
         stateInput.startTime = startTime;
         stateInput.timerCanStart = true;
     }
 
-    [Rpc]
-    public void UpdateCurrentWord(string promptWord, NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void UpdateCurrentWord(string promptWord)
     {
-        if (info.Sender is { IsMasterClient: false } s)
-        {
-            Log.Error($"UpdateCurrentWord from {s}, who is not the master client: ignored");
-            return;
-        }
         if (stateInput.messageManager != null) stateInput.messageManager.alreadyCorrect = false;
         numOfPeopleCorrectGuess = 0;
         currentWord = TextSafety.Clean(promptWord, MaxWordLength);

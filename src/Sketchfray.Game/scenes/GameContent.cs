@@ -31,6 +31,7 @@ public static class GameContent
         }
         using var _ = world.Enter();
         foreach (var register in _templates.Value) register(world);
+        GameEvents.Attach(world);
     }
 
     static (SceneBuilderAttribute, Action<Scene>)[] FindScenes() =>

@@ -28,6 +28,12 @@ public static partial class LauncherSceneBuilder
     /// <summary>Room sharing, the ban hammer and the voice controls, built after the rest of the lobby.</summary>
     private static partial void BuildLobbyExtras(Scene scene, Launcher launcher, GameManager session, bool headset);
 
+    private static partial void BuildJoinPicture(Launcher launcher, GameObject boardCanvas, bool headset);
+
+    private static partial void BuildPaletteChoice(Launcher launcher, GameObject boardCanvas, bool headset);
+
+    private static partial void BuildGallery(Launcher launcher, bool headset);
+
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
@@ -121,6 +127,9 @@ public static partial class LauncherSceneBuilder
             eye.transform.rotation = Quaternion.CreateFromYawPitchRoll(0f, 0.12f, 0f);
         }
         BuildLobbyExtras(scene, launcher, session, headset);
+        BuildJoinPicture(launcher, board, headset);
+        BuildPaletteChoice(launcher, board, headset);
+        BuildGallery(launcher, headset);
     }
 
     // ---- the mascot spawner -------------------------------------------------------------------------------------

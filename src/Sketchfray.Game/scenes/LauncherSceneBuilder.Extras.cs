@@ -59,6 +59,8 @@ public static partial class LauncherSceneBuilder
             {
                 source = root.Add<Sketchfray.Engine.Audio.AudioSource>();
                 source.playOnAwake = false;
+                // A rig's voice comes from where its player stands; a phone's object has no place to speak from.
+                source.spatialBlend = name == Sketchfray.Game.Drawing.DrawingTemplates.Rig ? 1f : 0f;
                 // Without a player manager nobody else adds this voice to the settings' list.
                 if (root.GetComponent<PlayerManager>() == null) root.Add<RemoteVoice>().source = source;
             }

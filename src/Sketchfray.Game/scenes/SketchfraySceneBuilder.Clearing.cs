@@ -51,6 +51,7 @@ public static partial class SketchfraySceneBuilder
         table.pV = view;
         table.creativeSpaceRoot = creative.transform;
         table.flush = flush;
+        BuildShapeTable(world, tableObject, table);
 
         BuildPulley(world, table);
         BuildEraser(world, table);

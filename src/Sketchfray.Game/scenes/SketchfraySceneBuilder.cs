@@ -46,6 +46,15 @@ public static partial class SketchfraySceneBuilder
     /// <summary>Lets the clearing side add the table manager's networked object and the flush; after the artist's space.</summary>
     private static partial void BuildClearing(Scene scene, VariableHolder vars);
 
+    /// <summary>The artist's undo of the last stroke, on every client.</summary>
+    private static partial void BuildStrokeUndo(Scene scene, VariableHolder vars);
+
+    /// <summary>The colour-blind palette preference applied to the paints and the scoreboard.</summary>
+    private static partial void BuildPaletteApplier(Scene scene, VariableHolder vars);
+
+    /// <summary>The match gallery's recorder of finished drawings.</summary>
+    private static partial void BuildGalleryRecorder(Scene scene, VariableHolder vars);
+
     /// <summary>Lets the powerup side add its panel, the splat layer, the mascot shower and the projectile launcher.</summary>
     private static partial void BuildPowerups(Scene scene, VariableHolder vars);
 
@@ -116,6 +125,9 @@ public static partial class SketchfraySceneBuilder
         BuildVoiceExtras(scene, vars);
         BuildArtistSpace(scene, vars);
         BuildClearing(scene, vars);
+        BuildStrokeUndo(scene, vars);
+        BuildPaletteApplier(scene, vars);
+        BuildGalleryRecorder(scene, vars);
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);

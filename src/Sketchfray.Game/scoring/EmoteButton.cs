@@ -11,7 +11,10 @@ namespace Sketchfray.Game.Scoring;
 /// <summary>The phone's emote panel: three reactions the player's mascot plays on every client.</summary>
 public sealed class EmoteButton : NetworkBehaviour
 {
-    public const byte EMOTE_1 = 15, EMOTE_2 = 16, EMOTE_3 = 17;
+    // A mascot's animation only: nothing is counted, so any player may show one (counted emotes go by EmotePlay).
+    [GameEvent(EventRule.Anyone)] public const byte EMOTE_1 = 15;
+    [GameEvent(EventRule.Anyone)] public const byte EMOTE_2 = 16;
+    [GameEvent(EventRule.Anyone)] public const byte EMOTE_3 = 17;
     static readonly string[] Reactions = ["Special", "Positive", "Negative"];
 
     public Button? button1, button2, button3;

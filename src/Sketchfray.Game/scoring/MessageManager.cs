@@ -17,10 +17,10 @@ namespace Sketchfray.Game.Scoring;
 /// </summary>
 public sealed partial class MessageManager : NetworkBehaviour
 {
-    public const byte SPAWN_WORLDSPACE_MESSAGE = 11;
-    public const byte SPAWN_SCREENSPACE_MESSAGE = 12;
-    public const byte PLAY_DING = 13;
-    public const byte SHOW_SPEECHBUBBLE = 61;
+    [GameEvent(EventRule.NamesSender, NameAt = 1)] public const byte SPAWN_WORLDSPACE_MESSAGE = 11;
+    [GameEvent(EventRule.NamesSender, NameAt = 1)] public const byte SPAWN_SCREENSPACE_MESSAGE = 12;
+    [GameEvent(EventRule.NamesSender)] public const byte PLAY_DING = 13;
+    [GameEvent(EventRule.NamesSender, NameAt = 1)] public const byte SHOW_SPEECHBUBBLE = 61;
 
     /// <summary>Longest line a player can send or be shown; a longer one is cut, never refused as a whole.</summary>
     public const int MaxLineLength = 100;

@@ -2,15 +2,19 @@ using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.XR;
 using Sketchfray.Game.Drawing;
+using Sketchfray.Game.Recording;
 using Vornix.XR.MiniGames;
 using System.Numerics;
 
 namespace Sketchfray.Game.Sculpting;
 
 /// <summary>
-/// The table's hold on the creative space: it clears the space for everyone through its networked object
-/// ("CleaningSpace"), destroying whiteboard and pen strokes at once and handing the rest to the flush.
+/// The shape table and its hold on the creative space: it sets out the six shapes at their markers (the master,
+/// once per room), makes a replacement when a shape first leaves it, tells whether a point is in the building
+/// space, and clears the space for everyone through its networked object ("CleaningSpace"), destroying
+/// whiteboard and pen strokes at once and handing the rest to the flush.
 /// </summary>
 public sealed class TableManager : Behaviour, ICreativeSpaceHolder
 {
@@ -29,7 +33,126 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
 
     public Transform? creativeSpace => creativeSpaceRoot;
 
+    /// <summary>Shape name → its marker's world position and local scale, from the table's child markers.</summary>
+    public readonly Dictionary<string, (Vector3 Position, Vector3 Scale)> spawnLocations = new(StringComparer.Ordinal);
+    public BoxCollider? buildingSpace;
+    public VRPlayerRecord? vrRrd;
+    public circularMotion? cM => flush;
+    /// <summary>The local templates a phone that made the room sets out (no headset shares them).</summary>
+    public string cube = "CubeLocal", sphere = "SphereLocal", capsule = "CapsuleLocal", cylinder = "CylinderLocal", torus = "TorusLocal", cone = "ConeLocal";
+    /// <summary>Whether this client sets out the table's shapes at start (the scene says; a bare clearing table does not).</summary>
+    public bool setsOutShapes;
+
+    public static readonly string[] ShapeNames = ["Cube", "Sphere", "Capsule", "Cylinder", "Torus", "Cone"];
+
     public override void Awake() => pV ??= GetComponent<NetworkView>();
+
+    public override void Start()
+    {
+        vrRrd ??= FindObjectOfType<VRPlayerRecord>();
+        foreach (var pen in FindObjectsOfType<DrawingXR>(true))
+        {
+            pen.tableMan = this;
+            pen.creativeSpace ??= creativeSpaceRoot;
+        }
+        foreach (var pen in FindObjectsOfType<Drawing.Drawing>(true))
+        {
+            pen.tableMan = this;
+            pen.creativeSpace ??= creativeSpaceRoot;
+        }
+        var manager = FindObjectOfType<XRInteractionManager>();
+        if (manager != null)
+            foreach (var direct in FindObjectsOfType<XRDirectInteractor>(true)) direct.interactionManager ??= manager;
+        buildingSpace ??= GetComponent<BoxCollider>();
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var marker = transform.GetChild(i);
+            spawnLocations[marker.name] = (marker.position, marker.localScale);
+        }
+        if (setsOutShapes) SetOutShapes();
+    }
+
+    /// <summary>
+    /// The headset build's master puts the six networked shapes out, so a room has one set however many headsets
+    /// join; a phone sets out local copies only when it made the room; outside a room a headset sets out local ones.
+    /// </summary>
+    void SetOutShapes()
+    {
+        var headset = GameManager.Instance?.newVRPlug ?? world.Get<GameBootOptions>()?.Headset ?? false;
+        var inRoom = Network.InRoom && !Network.OfflineMode;
+        if (headset && inRoom && !Network.IsMasterClient) return;
+        if (!headset && !(inRoom && Network.IsMasterClient)) return;
+        string[] local = [cube, sphere, capsule, cylinder, torus, cone];
+        for (var i = 0; i < ShapeNames.Length; i++)
+        {
+            var shape = ShapeNames[i];
+            if (!spawnLocations.TryGetValue(shape, out var at))
+            {
+                Log.Error($"The shape table has no marker for {shape}");
+                continue;
+            }
+            if (headset && inRoom) Make(shape, at.Position, at.Scale, null);
+            else MakeLocal(local[i], shape, at.Position, at.Scale);
+        }
+    }
+
+    /// <summary>A networked shape at a marker; the colour travels with it, so late joiners see it too.</summary>
+    GameObject? Make(string shape, Vector3 position, Vector3 scale, Color? colour)
+    {
+        object?[] data = colour is { } c ? [shape, scale, new Vector3(c.r, c.g, c.b)] : [shape, scale];
+        var go = Network.Instantiate(shape, position, Quaternion.Identity, data);
+        if (go == null) Log.Error($"The shape table could not make {shape}");
+        return go;
+    }
+
+    GameObject? MakeLocal(string template, string shape, Vector3 position, Vector3 scale)
+    {
+        if (!world.Templates.Contains(template)) { Log.Error($"The shape table has no template {template}"); return null; }
+        var go = Instantiate(template, position, Quaternion.Identity);
+        go.name = shape;
+        go.transform.localScale = scale;
+        if (go.GetComponent<SimpleAttachNew>() is { } attach) attach.shapeName = shape;
+        return go;
+    }
+
+    /// <summary>Inside or on the building space's box (its closest point is the point itself).</summary>
+    public bool IsInside(Vector3 point)
+    {
+        if (buildingSpace == null) return true;
+        // Vectors equal as the engine compares them: within a hundred-thousandth of a unit.
+        return Vector3.DistanceSquared(buildingSpace.ClosestPoint(point), point) < 1e-10f;
+    }
+
+    /// <summary>
+    /// A shape left the table: a fresh one of the same kind and colour takes its marker, and the one taken gets the
+    /// recorder's name for it. The kind comes from the shape itself, so a renamed shape still gets its replacement.
+    /// </summary>
+    public void SpawnNew(SimpleAttachNew goUsed)
+    {
+        if (goUsed.spawned) return;
+        goUsed.spawned = true;
+        var shape = goUsed.shapeName.Length > 0 ? goUsed.shapeName : SimpleAttachNew.PlainName(goUsed.name);
+        if (!spawnLocations.TryGetValue(shape, out var at))
+        {
+            Log.Error($"The shape table has no marker for {shape}: no replacement");
+            return;
+        }
+        var colour = goUsed.Colour;
+        var networked = goUsed.pV != null && Network.InRoom && !Network.OfflineMode;
+        GameObject? fresh = networked
+            ? Make(shape, at.Position, at.Scale, colour)
+            : MakeLocal(world.Templates.Contains(shape + "Local") ? shape + "Local" : shape, shape, at.Position, at.Scale);
+        if (!networked && fresh?.GetComponent<SimpleAttachNew>() is { } local) local.ApplyColour(colour.r, colour.g, colour.b);
+        if (vrRrd != null)
+        {
+            var key = shape + (char)('0' + vrRrd.numberOfGO % 10);
+            vrRrd.numberOfGO++;
+            vrRrd.objectsUsed[key] = goUsed.transform;
+            vrRrd.gameObjectAttached = null;
+            goUsed.name = key;
+        }
+        if (fresh != null) fresh.name = shape;
+    }
 
     /// <summary>
     /// Clears the space on every client. Each client's round engine asks for it at the end of a drawing, so in a
@@ -47,18 +170,13 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
         pV.RPC(nameof(CleaningSpace), RpcTarget.AllBuffered);
     }
 
-    /// <summary>Only the master (the round engine) and the artist (the pulley, the eraser) clear or erase the drawing.</summary>
-    static bool MayClear(Player? sender) =>
-        sender == null || sender.IsLocal || sender.IsMasterClient || sender.NickName == GameManager.ArtistName;
+    const string ClearRule = "only the master or the artist clears or erases the drawing";
 
-    [Rpc]
+    // Only the round engine and the artist's pulley and eraser clear or erase the drawing: both run on the
+    // master, as the artist is the master of the room its headset hosts.
+    [Rpc(From.Master, Reason = ClearRule)]
     public void CleaningSpace(NetMessageInfo info)
     {
-        if (!MayClear(info.Sender))
-        {
-            Log.Error($"CleaningSpace {info}: only the master or the artist clears the drawing");
-            return;
-        }
         var replay = Network.Time - info.SentServerTime > ReplayAgeSeconds;
         if (replay) ClearNow();
         else CleaningSpace();
@@ -75,6 +193,7 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
             var child = space.GetChild(i);
             if (IsWhiteboardStroke(child)) Destroy(child.gameObject);
             else if (child.name == circularMotion.PenContainerName) DestroyChildren(child);
+            else if (child.GetComponent<SimpleAttachNew>() is { IsHeld: true }) continue;   // stays in the hand, touchable
             else foreach (var c in child.GetComponentsInChildren<Collider>(includeInactive: true)) Destroy(c);
         }
         if (flush == null)
@@ -140,14 +259,9 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
         if (pV != null && Network.InRoom && !Network.OfflineMode) pV.RPC(nameof(EraseAt), RpcTarget.Others, at, radius);
     }
 
-    [Rpc]
+    [Rpc(From.Master, Reason = ClearRule)]
     public void EraseAt(Vector3 at, float radius, NetMessageInfo info)
     {
-        if (!MayClear(info.Sender))
-        {
-            Log.Error($"EraseAt {info}: only the master or the artist erases");
-            return;
-        }
         if (!float.IsFinite(radius) || radius <= 0f || radius > MaxEraseRadius || !float.IsFinite(at.X + at.Y + at.Z))
         {
             Log.Error($"EraseAt {info}: impossible point {at} or radius {radius}");

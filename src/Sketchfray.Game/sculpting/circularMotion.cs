@@ -165,6 +165,8 @@ public sealed class circularMotion : Behaviour
 
     static bool IsHeld(Transform t)
     {
+        // A shape knows on every client whether its owner holds it (the stream says so).
+        if (t.GetComponentInParent<SimpleAttachNew>() is { IsHeld: true }) return true;
         var grab = t.GetComponentInParent<XRGrabInteractable>();
         if (grab != null && grab.isSelected) return true;
         return t.GetComponentInParent<Interactable>() is { isAttached: true };   // held by a kit hand

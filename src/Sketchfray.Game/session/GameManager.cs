@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Sketchfray.Engine.Core;
+using Sketchfray.Game;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.Rendering;
 using Sketchfray.Engine.Storage;
@@ -20,16 +21,16 @@ namespace Vornix.XR.MiniGames;
 public sealed partial class GameManager : NetworkBehaviour
 {
     // Event codes of the session (the same values everywhere in the system).
-    public const byte REMOVE_LOCALPREFAB = 0;
-    public const byte VR_LOADLEVEL = 1;
-    public const byte MOBILE_LOADLEVEL = 2;
-    public const byte MOBILE_BACKTOPLAY = 3;
-    public const byte SENDINFO_TOMOBILE = 4;
-    public const byte BACK_BUTTON = 5;
-    public const byte SHOW_SPEAKER_LOBBY = 6;
-    public const byte TURN_OFF_SPEAKER_LOBBY = 7;
-    public const byte NEW_WHITEBOARD_DRAW = 8;
-    public const byte NEW_THREED_DRAW = 9;
+    [GameEvent(EventRule.MasterOnly)] public const byte REMOVE_LOCALPREFAB = 0;
+    [GameEvent(EventRule.MasterOnly)] public const byte VR_LOADLEVEL = 1;
+    [GameEvent(EventRule.MasterOnly)] public const byte MOBILE_LOADLEVEL = 2;
+    [GameEvent(EventRule.Anyone)] public const byte MOBILE_BACKTOPLAY = 3;
+    [GameEvent(EventRule.MasterOnly)] public const byte SENDINFO_TOMOBILE = 4;
+    [GameEvent(EventRule.MasterOnly)] public const byte BACK_BUTTON = 5;
+    [GameEvent(EventRule.NamesSender)] public const byte SHOW_SPEAKER_LOBBY = 6;
+    [GameEvent(EventRule.NamesSender)] public const byte TURN_OFF_SPEAKER_LOBBY = 7;
+    [GameEvent(EventRule.ArtistOnly)] public const byte NEW_WHITEBOARD_DRAW = 8;
+    [GameEvent(EventRule.ArtistOnly)] public const byte NEW_THREED_DRAW = 9;
 
     /// <summary>The fixed view id of the session manager's networked view.</summary>
     public const int ViewId = 2;
@@ -133,6 +134,7 @@ public sealed partial class GameManager : NetworkBehaviour
         avatars ??= [];
         var spawner = grumboSpawner ?? GrumboSpawner.pS;
         if (spawner != null) spawner.gm = this;
+        ChooseMicrophone();
     }
 
     bool IsLive => !isQuitting && Instance == this;
@@ -185,13 +187,16 @@ public sealed partial class GameManager : NetworkBehaviour
     {
         if (!IsLive) return;
         var name = otherPlayer.NickName;
-        if (name == ArtistName)
+        // By actor, not by name: a phone named "The Artist" leaving ends nobody's match. (A master that leaves
+        // for good is handed on before this is heard, and OnMasterClientSwitched ends the match then.)
+        var artistLeft = Roles.IsArtist(otherPlayer);
+        if (artistLeft)
         {
             Log.Info("The Artist left the room");
             Network.Disconnect();
         }
         RemoveFromScoreboards(name);
-        if (name != ArtistName && avatars.TryGetValue(name, out var index))
+        if (!artistLeft && avatars.TryGetValue(name, out var index))
         {
             (grumboSpawner ?? GrumboSpawner.pS)?.removeGrumbo(index);
             avatars.Remove(name);
@@ -207,9 +212,15 @@ public sealed partial class GameManager : NetworkBehaviour
     // ---- the avatar table -------------------------------------------------------------------------------------
 
     /// <summary>A newcomer takes over the table; one that already knows two or more entries only adds the missing.</summary>
-    [Rpc]
-    public void updateAvatars(Dictionary<string, int> newAvatars)
+    [Rpc(From.Anyone)]
+    public void updateAvatars(Dictionary<string, int> newAvatars, NetMessageInfo info)
     {
+        // The master hands out the table; anyone else may only carry its own entry over to a new name.
+        if (info.Sender is { IsMasterClient: false } player)
+        {
+            RenameOwnEntry(newAvatars, player);
+            return;
+        }
         if (avatars.Count < 2)
         {
             // The table may be older than the local player's own pick, which this client knows best.
@@ -233,10 +244,45 @@ public sealed partial class GameManager : NetworkBehaviour
         avatarChooser?.updateAppearance();
     }
 
-    /// <summary>Sets one entry; a clash with the local pick is settled alike on every client.</summary>
-    [Rpc]
-    public void updateAvatar(string name, int index)
+    /// <summary>A player's renamed table: its entry under its current name, and the mascot's old holder if nobody has that name now.</summary>
+    void RenameOwnEntry(Dictionary<string, int> newAvatars, Player player)
     {
+        var name = player.NickName;
+        if (!newAvatars.TryGetValue(name, out var index) || index < -1 || index >= AvatarChoose.MascotCount)
+        {
+            Log.Error($"updateAvatars from {player}, who is not the master client: only its own entry counts, and it has none; ignored");
+            return;
+        }
+        avatars.TryAdd(name, index);
+        if (index >= 0)
+        {
+            List<string>? stale = null;
+            foreach (var (held, heldIndex) in avatars)
+                if (heldIndex == index && held != name && !IsPlayerName(held)) (stale ??= []).Add(held);
+            if (stale != null) foreach (var held in stale) avatars.Remove(held);
+        }
+        avatarChooser?.updateAppearance();
+    }
+
+    static bool IsPlayerName(string name)
+    {
+        foreach (var p in Network.PlayerList) if (p.NickName == name) return true;
+        return false;
+    }
+
+    /// <summary>Whether a call that names a player comes from that player: everyone speaks only for itself.</summary>
+    static bool NamesCaller(string call, string name, NetMessageInfo info)
+    {
+        if (info.Sender is null || info.Sender.NickName == name) return true;
+        Log.Error($"{call} for '{name}' from {info.Sender}: {(IsPlayerName(name) ? "a player speaks only for itself" : "that name is not in the room")}; ignored");
+        return false;
+    }
+
+    /// <summary>Sets one entry; a clash with the local pick is settled alike on every client.</summary>
+    [Rpc(From.Anyone)]
+    public void updateAvatar(string name, int index, NetMessageInfo info)
+    {
+        if (!NamesCaller(nameof(updateAvatar), name, info)) return;
         if (index < -1 || index >= AvatarChoose.MascotCount)
         {
             Log.Error($"updateAvatar for '{name}' with mascot {index}: out of range");
@@ -303,7 +349,7 @@ public sealed partial class GameManager : NetworkBehaviour
         if (Network.IsConnectedAndReady) networkView?.RPC(nameof(toggleCategoryHelper), RpcTarget.OthersBuffered, enable);
     }
 
-    [Rpc]
+    [Rpc(From.Master)]
     public void roundsAnddrawings(int rounds, int drawings)
     {
         if (rounds < 1 || drawings < 1)
@@ -315,10 +361,10 @@ public sealed partial class GameManager : NetworkBehaviour
         drawingNum = drawings;
     }
 
-    [Rpc]
+    [Rpc(From.Master)]
     public void toggleCategoryHelper(bool enable) => isCategoryActive = enable;
 
-    [Rpc]
+    [Rpc(From.Master)]
     public void changeTimerHelper(int newTime)
     {
         if (newTime <= 0)
@@ -329,7 +375,7 @@ public sealed partial class GameManager : NetworkBehaviour
         roundTimerOption = newTime;
     }
 
-    [Rpc]
+    [Rpc(From.Anyone)]
     public void updateVote(int gameLevel)
     {
         if (gameLevel < 0 || gameLevel >= levelVotes.Count) { Log.Error($"updateVote for level {gameLevel}: ignored"); return; }
@@ -465,7 +511,7 @@ public sealed partial class GameManager : NetworkBehaviour
                     Log.Error($"{nameof(SENDINFO_TOMOBILE)} from {sender}: expected actor, state, info time and clock");
                     return;
                 }
-                if (!sender.IsMasterClient || actor != Network.LocalPlayer?.ActorNumber) return;
+                if (actor != Network.LocalPlayer?.ActorNumber) return;
                 ApplyMasterRoundState(masterState, masterInfoTime - (float)(Network.Time - sentTime));
                 break;
             case SHOW_SPEAKER_LOBBY:
@@ -547,36 +593,27 @@ public sealed partial class GameManager : NetworkBehaviour
     }
 
     /// <summary>The first report of a pause stands until the player reports its return.</summary>
-    [Rpc]
-    public void PlayerPaused(string playerName, bool paused)
+    [Rpc(From.Anyone)]
+    public void PlayerPaused(string playerName, bool paused, NetMessageInfo info)
     {
+        if (!NamesCaller(nameof(PlayerPaused), playerName, info)) return;
         if (paused) playersPaused.TryAdd(playerName, (float)Network.Time);
         else playersPaused.Remove(playerName);
     }
 
     // ---- kick and ban -----------------------------------------------------------------------------------------
 
-    [Rpc]
-    public void KickAndBanPlayer(string banPlayerId, NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void KickAndBanPlayer(string banPlayerId)
     {
-        if (info.Sender is not { IsMasterClient: true })
-        {
-            Log.Error($"KickAndBanPlayer from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
-            return;
-        }
         if (banPlayerId != Network.LocalPlayer?.UserId) return;
         spawnPopup("You have been banned by the host! \n Troublemaker!");
         Network.Disconnect();
     }
 
-    [Rpc]
-    public void FreezeOptions(string playerId, bool freeze, NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void FreezeOptions(string playerId, bool freeze)
     {
-        if (info.Sender is not { IsMasterClient: true })
-        {
-            Log.Error($"FreezeOptions from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
-            return;
-        }
         var grid = avatarChooser?.optionsGrid;
         if (grid == null) return;
         var mine = playerId == Network.LocalPlayer?.UserId;
@@ -593,14 +630,9 @@ public sealed partial class GameManager : NetworkBehaviour
         Network.Disconnect();
     }
 
-    [Rpc]
-    public void MasterClientDestroysRoom(NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void MasterClientDestroysRoom()
     {
-        if (info.Sender is not { IsMasterClient: true })
-        {
-            Log.Error($"MasterClientDestroysRoom from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
-            return;
-        }
         StartCoroutine(RoomDestroyed(Network.CurrentRoom?.Name ?? ""));
     }
 
@@ -750,12 +782,22 @@ public sealed partial class GameManager : NetworkBehaviour
         if (canvasToMove != null) canvasToMove.SetActive(false);
     }
 
-    [Rpc]
-    public void EmotePlay(string player, string reaction, bool addToAwardsManager)
+    /// <summary>A counted emote is the sender's own; an uncounted one is a hit reaction, which only the master decides.</summary>
+    [Rpc(From.Anyone)]
+    public void EmotePlay(string player, string reaction, bool addToAwardsManager, NetMessageInfo info)
     {
         if (reaction is not ("Special" or "Positive" or "Negative"))
         {
             Log.Error($"EmotePlay with reaction '{reaction}': ignored");
+            return;
+        }
+        if (addToAwardsManager)
+        {
+            if (!NamesCaller(nameof(EmotePlay), player, info)) return;
+        }
+        else if (info.Sender is { IsMasterClient: false })
+        {
+            Log.Error($"EmotePlay hit reaction for '{player}' from {info.Sender}, who is not the master client; ignored");
             return;
         }
         if (addToAwardsManager) CountEmote(player);

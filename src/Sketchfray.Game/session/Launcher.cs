@@ -637,14 +637,9 @@ public sealed class Launcher : NetworkBehaviour
     /// The host tells the room whether it is a phone. Only the master's own client writes the master's
     /// properties: another client writing its own version numbers there would mislead every later joiner.
     /// </summary>
-    [Rpc]
-    public void masterMobile(bool isMobile, NetMessageInfo info)
+    [Rpc(From.Master)]
+    public void masterMobile(bool isMobile)
     {
-        if (info.Sender == null || !info.Sender.IsMasterClient)
-        {
-            Log.Error($"masterMobile from {info.Sender?.ToString() ?? "nobody"}, who is not the master client: ignored");
-            return;
-        }
         if (!Network.IsMasterClient) return;
         Network.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?>
         {

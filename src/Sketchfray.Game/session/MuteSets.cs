@@ -142,5 +142,6 @@ public sealed class RemoteVoice : Behaviour
             source.volume = settings.voiceVol;
         }
         source.enabled = !(gm?.muteOthers ?? false);
+        if (!(gm?.newVRPlug ?? false)) source.spatialBlend = 0f; // phones hear voices flat
     }
 }

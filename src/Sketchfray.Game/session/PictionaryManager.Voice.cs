@@ -1,10 +1,10 @@
-using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Networking;
+using Vornix.XR.MiniGames;
 
 namespace Sketchfray.Game.Round;
 
-// The round engine's call into voice chat.
 public sealed partial class PictionaryManager
 {
-    // No voice recorder exists in this build yet: the headset joins the match without transmitting, and says so.
-    private partial void StartVoiceRecording() => Log.Info("Voice recording not started: this build has no voice recorder");
+    /// <summary>The headset records from the start of the match; mute self still decides whether anything is sent.</summary>
+    private partial void StartVoiceRecording() => GameManager.Instance?.GetComponent<VoiceRecorder>()?.StartRecording();
 }

@@ -45,7 +45,12 @@ public sealed class PlayerManager : NetworkBehaviour
             }
         }
         if (view?.Owner != null) name = view.Owner.NickName;
-        if (voice != null && !mine) voice.enabled = !(gm?.muteOthers ?? false);
+        if (voice != null && !mine)
+        {
+            voice.enabled = !(gm?.muteOthers ?? false);
+            // A phone hears every voice flat, wherever its speaker's object stands.
+            if (!(gm?.newVRPlug ?? false)) voice.spatialBlend = 0f;
+        }
     }
 
     public override void Update()
@@ -58,7 +63,7 @@ public sealed class PlayerManager : NetworkBehaviour
         view?.RPC(nameof(StillHere), RpcTarget.All);
     }
 
-    [Rpc]
+    [Rpc(From.Owner)]
     public void StillHere() => sendMsg = "Still Here";
 
     public override void OnDisconnected(DisconnectCause cause) => Destroy(gameObject);

@@ -1,4 +1,5 @@
 using Sketchfray.Engine.Core;
+using Sketchfray.Game;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.UI;
 
@@ -7,7 +8,8 @@ namespace Vornix.XR.MiniGames;
 /// <summary>The phones' ready toggle in the game scene; it reports readiness to the round manager.</summary>
 public sealed class ReadyNet : Behaviour
 {
-    public const byte UPDATE_READY_PLAYERS = 161;
+    [SameEventAs(typeof(Sketchfray.Game.Round.PictionaryManager), nameof(Sketchfray.Game.Round.PictionaryManager.UPDATE_READY_PLAYERS))]
+    public const byte UPDATE_READY_PLAYERS = Sketchfray.Game.Round.PictionaryManager.UPDATE_READY_PLAYERS;
 
     public Button? btn;
     public bool ready;

@@ -202,7 +202,58 @@ public sealed class RoomClient : IDisposable, ITransportListener
         }
         if (!Send(request, Delivery.ReliableOrdered)) return false;
         State = ClientState.Joining;
+        _pendingJoin = request;
+        _redirects = 0;
         return true;
+    }
+
+    // A create or join the server sent elsewhere: kept to be sent again once connected to the room's shard or node.
+    Message? _pendingJoin;
+    bool _following;
+    int _redirects;
+    const int MaxRedirects = 3;
+
+    /// <summary>Moves the connection to the address the room lives at, without telling the listener: to the game it is
+    /// one join that took a little longer.</summary>
+    void FollowRedirect(RedirectMessage m, IRoomClientListener? listener)
+    {
+        if (State != ClientState.Joining || _pendingJoin == null) return;
+        var target = m.Address.StartsWith(':') && Address != null ? HostOf(Address) + m.Address : m.Address;
+        if (++_redirects > MaxRedirects)
+        {
+            LogLine(NetLogLevel.Error, $"{_pendingJoin.Kind} sent on more than {MaxRedirects} times, last to {target}: given up");
+            State = ClientState.ConnectedToMaster;
+            var failed = _pendingJoin;
+            _pendingJoin = null;
+            if (failed is CreateRoomMessage) listener?.OnCreateRoomFailed(ErrorCode.InvalidOperation, "the service could not place the room");
+            else listener?.OnJoinRoomFailed(ErrorCode.InvalidOperation, "the service could not find the room's server");
+            return;
+        }
+        var old = _transport;
+        _transport = null;
+        if (old != null)
+        {
+            try { old.Disconnect(_serverPeer); old.Flush(); }
+            finally { old.Dispose(); }
+        }
+        _transportUp = false;
+        Address = target;
+        _following = true;
+        try { _transport = _connector.Connect(target, ConnectionKey, out _serverPeer); }
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
+        {
+            LogLine(NetLogLevel.Error, $"cannot follow the server to '{target}': {e.Message}");
+            _following = false;
+            _pendingJoin = null;
+            _inbox.Enqueue(new LocalDisconnect(DisconnectCause.InvalidAddress));
+            State = ClientState.Disconnected;
+        }
+    }
+
+    static string HostOf(string address)
+    {
+        var colon = address.LastIndexOf(':');
+        return colon > 0 ? address[..colon] : address;
     }
 
     /// <summary>Leaves the room; as inactive the player stays listed for the room's player TTL and may rejoin.</summary>
@@ -397,6 +448,8 @@ public sealed class RoomClient : IDisposable, ITransportListener
         switch (message)
         {
             case LocalDisconnect m:
+                _pendingJoin = null;
+                _following = false;
                 if (CurrentRoom != null)
                 {
                     CurrentRoom = null;
@@ -409,20 +462,32 @@ public sealed class RoomClient : IDisposable, ITransportListener
                 break;
             case ConnectedMessage m:
                 UserId = m.UserId;
+                if (_following) _sync.Reset();
                 _sync.Seed(m.ServerTime, _clock());
                 _nextPing = 0;
+                if (_following && _pendingJoin != null)
+                {
+                    _following = false;
+                    Send(_pendingJoin, Delivery.ReliableOrdered);
+                    break;
+                }
                 State = ClientState.ConnectedToMaster;
                 listener?.OnConnectedToMaster();
+                break;
+            case RedirectMessage m:
+                FollowRedirect(m, listener);
                 break;
             case PongMessage m:
                 _sync.AddSample(m.ClientTime, m.ServerTime, _clock());
                 break;
             case JoinedRoomMessage m:
+                _pendingJoin = null;
                 OnJoined(m, listener);
                 break;
             case OperationFailedMessage m:
                 if (m.Operation is OperationCode.CreateRoom or OperationCode.JoinRoom or OperationCode.JoinOrCreateRoom)
                 {
+                    _pendingJoin = null;
                     if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
                     if (m.Operation == OperationCode.CreateRoom) listener?.OnCreateRoomFailed(m.Code, m.Text);
                     else listener?.OnJoinRoomFailed(m.Code, m.Text);

@@ -38,6 +38,7 @@ public static class MessageCodec
                 w.WriteDouble(m.ServerTime);
                 break;
             case OperationFailedMessage m: w.WriteByte((byte)m.Operation); w.WriteShort(m.Code); w.WriteString(m.Text); break;
+            case RedirectMessage m: w.WriteByte((byte)m.Operation); w.WriteString(m.Address); break;
             case LeftRoomMessage m: w.WriteByte((byte)m.Reason); break;
             case PlayerEnteredMessage m: WritePlayer(w, m.Player); break;
             case PlayerLeftMessage m: w.WriteInt(m.ActorNumber); w.WriteBool(m.IsInactive); break;
@@ -142,6 +143,7 @@ public static class MessageCodec
                 return new JoinedRoomMessage(name, created, options, local, master, players, props, scene, objects, calls, ownership, r.ReadDouble());
             }
             case MessageKind.OperationFailed: return new OperationFailedMessage(ReadEnum<OperationCode>(r.ReadByte(), (byte)OperationCode.BufferedRpc), r.ReadShort(), r.ReadString());
+            case MessageKind.Redirect: return new RedirectMessage(ReadEnum<OperationCode>(r.ReadByte(), (byte)OperationCode.BufferedRpc), r.ReadString());
             case MessageKind.LeftRoom: return new LeftRoomMessage(ReadEnum<LeaveReason>(r.ReadByte(), (byte)LeaveReason.Disconnected));
             case MessageKind.PlayerEntered: return new PlayerEnteredMessage(ReadPlayer(ref r));
             case MessageKind.PlayerLeft: return new PlayerLeftMessage(r.ReadInt(), r.ReadBool());

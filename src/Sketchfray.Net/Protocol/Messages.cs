@@ -37,6 +37,7 @@ public enum MessageKind : byte
     WebResponse = 30,
     Voice = 31,
     Batch = 32,
+    Redirect = 33,
 }
 
 /// <summary>One message of the room protocol. Fields named Sender are set by the server; what a client puts there is overwritten.</summary>
@@ -85,6 +86,11 @@ public sealed record JoinedRoomMessage(
     PlayerRecord[] Players, Dictionary<string, object?> RoomProperties, string? Scene,
     InstantiateData[] Instantiations, RpcData[] BufferedRpcs, int[] Ownership, double ServerTime) : Message
 { public override MessageKind Kind => MessageKind.JoinedRoom; }
+
+/// <summary>From the server: the room asked for lives at another address (another shard or node); connect there and
+/// send the same operation again. The address is "host:port", or ":port" on the host already connected to.</summary>
+public sealed record RedirectMessage(OperationCode Operation, string Address) : Message
+{ public override MessageKind Kind => MessageKind.Redirect; }
 
 public sealed record OperationFailedMessage(OperationCode Operation, short Code, string Text) : Message
 { public override MessageKind Kind => MessageKind.OperationFailed; }

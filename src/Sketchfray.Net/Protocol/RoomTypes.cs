@@ -91,6 +91,11 @@ public static class ErrorCode
     public const short NotReady = -3;
     /// <summary>An argument was out of range (a view id outside the sender's block, an empty name).</summary>
     public const short InvalidArguments = -6;
+    /// <summary>A limit of the service was reached (too many rooms created, properties too big, too many web requests);
+    /// nothing changed and the message says which.</summary>
+    public const short OverLimit = -7;
+    /// <summary>The service is shutting down this node: it makes no new rooms, running ones go on.</summary>
+    public const short Draining = -8;
     /// <summary>The room has as many players as it allows.</summary>
     public const short GameFull = 32765;
     /// <summary>The room is closed to newcomers.</summary>

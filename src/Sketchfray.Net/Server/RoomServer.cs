@@ -23,7 +23,7 @@ public sealed partial class RoomServer : IDisposable
     readonly Action<NetLogLevel, string>? _log;
     readonly List<Region> _regions = [];
     readonly PacketWriter _writer = new(4096);
-    readonly ConcurrentQueue<(Peer Peer, WebResponse Response)> _webAnswers = new();
+    readonly ConcurrentQueue<(Peer Peer, WebResponse Response, object Key)> _webAnswers = new();
     readonly List<Actor> _scratchActors = [];
     double _nextHousekeeping;
     bool _disposed;
@@ -81,6 +81,11 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Peers dropped for malformed or oversized messages since start.</summary>
     public long ProtocolDrops { get; private set; }
 
+    /// <summary>Voice frames relayed so far from one actor of a named room (for tests and operators).</summary>
+    public long VoiceFramesFrom(string room, int actorNumber) =>
+        _voiceFrames.TryGetValue(room, out var byActor) && byActor.TryGetValue(actorNumber, out var n) ? n : 0;
+    readonly Dictionary<string, Dictionary<int, long>> _voiceFrames = [];
+
     /// <summary>The bound UDP port of each region served over UDP.</summary>
     public IReadOnlyDictionary<string, int> Ports => _regions.Where(r => r.Port != 0).ToDictionary(r => r.Code, r => r.Port);
 
@@ -99,12 +104,16 @@ public sealed partial class RoomServer : IDisposable
     public void Start()
     {
         var address = IPAddress.Parse(_config.BindAddress);
-        foreach (var region in _config.Regions)
-        {
-            var transport = LiteNetTransport.Listen(address, region.Port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
-            AddRegion(region.Code, transport).Port = transport.LocalPort;
-            Log(NetLogLevel.Info, $"region '{region.Code}' listening on UDP {_config.BindAddress}:{transport.LocalPort}");
-        }
+        foreach (var region in _config.Regions) Listen(address, region.Code, region.Port);
+    }
+
+    /// <summary>Serves one region over UDP on a port (0 picks a free one).</summary>
+    public void Listen(IPAddress address, string code, int port)
+    {
+        var transport = LiteNetTransport.Listen(address, port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
+        GuardConnections(transport, code);
+        AddRegion(code, transport).Port = transport.LocalPort;
+        Log(NetLogLevel.Info, $"region '{code}' listening on UDP {address}:{transport.LocalPort}");
     }
 
     /// <summary>Serves a region over any transport (the in-memory network in tests).</summary>
@@ -143,7 +152,10 @@ public sealed partial class RoomServer : IDisposable
         var polled = Stopwatch.GetTimestamp();
         ReceiveSeconds += (polled - start) / (double)Stopwatch.Frequency;
         while (_webAnswers.TryDequeue(out var answer))
+        {
+            WebForwardDone(answer.Key);
             if (answer.Peer.Open) Send(answer.Peer, new WebResponseMessage(answer.Response), Delivery.ReliableOrdered);
+        }
         var now = _clock();
         if (now >= _nextHousekeeping)
         {
@@ -170,7 +182,7 @@ public sealed partial class RoomServer : IDisposable
     sealed class RegionListener(RoomServer server, Region region) : ITransportListener
     {
         public void OnPeerConnected(int peer) =>
-            region.Peers[peer] = new Peer(region, peer, server._clock(), server._config.MessageBurst);
+            region.Peers[peer] = new Peer(region, peer, server._clock(), server._config.MessageBurst) { Address = region.Transport.AddressOf(peer) };
 
         public void OnReceive(int peer, ReadOnlySpan<byte> data, Delivery delivery) => server.Receive(region, peer, data);
 
@@ -242,7 +254,7 @@ public sealed partial class RoomServer : IDisposable
                 break;
             case PingMessage:
                 break;
-            case ConnectedMessage or JoinedRoomMessage or OperationFailedMessage or LeftRoomMessage or PlayerEnteredMessage
+            case ConnectedMessage or JoinedRoomMessage or OperationFailedMessage or RedirectMessage or LeftRoomMessage or PlayerEnteredMessage
                 or PlayerLeftMessage or MasterChangedMessage or OwnershipChangedMessage or PongMessage or WebResponseMessage or BatchMessage:
                 throw new ProtocolException($"{message.Kind} is sent by the server only");
             default:
@@ -310,7 +322,7 @@ public sealed partial class RoomServer : IDisposable
                     var bytes = _writer.Length;
                     if (room.Buffered.Count >= _config.MaxBufferedRpcsPerRoom || room.CacheBytes + bytes > _config.MaxRoomCacheBytes)
                     {
-                        Log(NetLogLevel.Error, $"{room.Describe()}: call buffer full ({room.Buffered.Count} calls, {room.CacheBytes} bytes), '{call.Method}' from #{sender} not kept");
+                        Refusals.Note(Refusal.CallBuffer, $"{room.Describe()}: call buffer full ({room.Buffered.Count} calls, {room.CacheBytes} bytes), '{call.Method}' from #{sender} not kept", NetLogLevel.Error);
                         Fail(peer, OperationCode.BufferedRpc, ErrorCode.InvalidOperation, "the room's call buffer is full");
                         Encode(new RpcMessage(call));
                     }
@@ -332,6 +344,8 @@ public sealed partial class RoomServer : IDisposable
                 SendToReceivers(room, sender, Receivers.Others, Delivery.UnreliableSequenced);
                 break;
             case VoiceMessage m:
+                if (!_voiceFrames.TryGetValue(room.Name, out var voiceCounts)) _voiceFrames[room.Name] = voiceCounts = [];
+                voiceCounts[sender] = voiceCounts.GetValueOrDefault(sender) + 1;
                 Encode(m with { Sender = sender });
                 SendToReceivers(room, sender, Receivers.Others, Delivery.UnreliableSequenced);
                 break;
@@ -343,15 +357,17 @@ public sealed partial class RoomServer : IDisposable
                     break;
                 }
                 // Anyone may write a player's properties (the game writes the master's); only the player itself renames.
+                if (!AdmitPlayerProperties(peer, OperationCode.Properties, room, target, m.Properties, out var delta)) break;
                 var nick = m.ActorNumber == sender && m.NickName != null ? Clip(m.NickName) : null;
                 if (nick != null) target.NickName = nick;
-                Apply(target.Properties, m.Properties);
+                ApplyPlayerProperties(room, target, m.Properties, delta);
                 Encode(new PlayerPropertiesMessage(target.Number, m.Properties, nick, sender));
                 SendToReceivers(room, sender, Receivers.All, Delivery.ReliableOrdered);
                 break;
             }
             case RoomPropertiesMessage m:
-                Apply(room.Properties, m.Properties);
+                if (!AdmitRoomProperties(peer, room, room.Properties, m.Properties, OperationCode.Properties, out var roomDelta)) break;
+                ApplyRoomProperties(room, m.Properties, roomDelta);
                 Encode(m with { Sender = sender });
                 SendToReceivers(room, sender, Receivers.All, Delivery.ReliableOrdered);
                 break;
@@ -437,6 +453,7 @@ public sealed partial class RoomServer : IDisposable
         peer.NickName = Clip(nickName);
         var region = peer.Region;
         region.Rooms.TryGetValue((peer.AppVersion!, name), out var room);
+        if (room == null && !RouteToOwner(peer, op, name)) return;
         if (op == OperationCode.CreateRoom && room != null)
         {
             Fail(peer, op, ErrorCode.GameIdAlreadyExists, $"room '{name}' already exists");
@@ -450,13 +467,10 @@ public sealed partial class RoomServer : IDisposable
         var created = false;
         if (room == null)
         {
-            if (region.Rooms.Count >= _config.MaxRoomsPerRegion)
-            {
-                Fail(peer, op, ErrorCode.InvalidOperation, $"region '{region.Code}' holds as many rooms as it may");
-                return;
-            }
-            var chosen = options?.Clone() ?? new RoomOptions();
+            if (!AdmitNewRoom(peer, op, options, properties, now) || !ClaimCode(peer, op, name)) return;
+            var chosen = Clamp(options?.Clone() ?? new RoomOptions());
             room = new Room(region, peer.AppVersion!, name, chosen, now);
+            BookStartingProperties(room);
             region.Rooms[(room.AppVersion, name)] = room;
             created = true;
             Log(NetLogLevel.Info, $"{room.Describe()} created by '{peer.NickName}' (max {chosen.MaxPlayers}, ttl {chosen.PlayerTtl} ms)");
@@ -481,18 +495,23 @@ public sealed partial class RoomServer : IDisposable
             }
         }
 
+        if (!AdmitPlayerProperties(peer, op, room, actor, properties, out var delta))
+        {
+            if (created)
+            {
+                region.Rooms.Remove((room.AppVersion, name));
+                ReleaseCode(room);
+            }
+            return;
+        }
         var returning = actor != null;
         if (actor == null)
         {
             actor = new Actor(room.NextActor++, peer.UserId, peer.NickName, []);
-            Apply(actor.Properties, properties);
             room.Actors[actor.Number] = actor;
         }
-        else
-        {
-            actor.NickName = peer.NickName;
-            Apply(actor.Properties, properties);
-        }
+        else actor.NickName = peer.NickName;
+        ApplyPlayerProperties(room, actor, properties, delta);
         actor.Peer = peer;
         peer.Room = room;
         peer.Actor = actor;
@@ -570,6 +589,7 @@ public sealed partial class RoomServer : IDisposable
     void RemoveActor(Room room, Actor actor)
     {
         room.Actors.Remove(actor.Number);
+        room.CacheBytes -= actor.PropertyBytes;
         Encode(new PlayerLeftMessage(actor.Number, false));
         SendToReceivers(room, actor.Number, Receivers.Others, Delivery.ReliableOrdered);
         if (!room.Options.CleanupCacheOnLeave) return;
@@ -645,7 +665,8 @@ public sealed partial class RoomServer : IDisposable
         }
         else
         {
-            Fail(peer, OperationCode.Destroy, ErrorCode.InvalidArguments, $"no networked object {viewId}");
+            // Two clients removing one object in the same moment: the second destroy finds it gone, and that is no fault.
+            Log(NetLogLevel.Info, $"destroy of {viewId} from #{sender}: already gone");
             return;
         }
         Encode(new DestroyMessage(viewId, sender));
@@ -667,6 +688,8 @@ public sealed partial class RoomServer : IDisposable
 
     void Housekeeping(double now)
     {
+        ForgetIdleAddresses(now);
+        RefreshCodes(now);
         var listing = new List<RoomListing>();
         foreach (var region in _regions)
         {
@@ -703,36 +726,17 @@ public sealed partial class RoomServer : IDisposable
                 {
                     room.Closed = true;
                     region.Rooms.Remove((room.AppVersion, room.Name));
+                    _voiceFrames.Remove(room.Name);
+                    ReleaseCode(room);
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
                 }
         }
         _listing = listing.ToArray();
-    }
-
-    void ForwardWebRequest(Peer peer, WebRequestMessage m)
-    {
-        if (!WebRequestName().IsMatch(m.Name))
-        {
-            Send(peer, new WebResponseMessage(new WebResponse(m.RequestId, m.Name, 400, "bad request name")), Delivery.ReliableOrdered);
-            return;
-        }
-        var request = new WebForwardRequest(m.Name, m.Parameters, peer.AppVersion ?? "", peer.Region.Code, peer.UserId, peer.Room?.Name);
-        var forwarder = WebForwarder;
-        _ = Task.Run(async () =>
-        {
-            WebResponse response;
-            try
-            {
-                var (code, body) = await forwarder.ForwardAsync(request).ConfigureAwait(false);
-                response = new WebResponse(m.RequestId, m.Name, code, body);
-            }
-            catch (Exception e)
-            {
-                Log(NetLogLevel.Error, $"web request '{m.Name}' failed: {e.GetType().Name}");
-                response = new WebResponse(m.RequestId, m.Name, 502, "the web endpoint failed");
-            }
-            _webAnswers.Enqueue((peer, response));
-        });
+        var rooms = 0;
+        var peers = 0;
+        foreach (var region in _regions) { rooms += region.Rooms.Count; peers += region.Peers.Count; }
+        RoomCountSnapshot = rooms;
+        PeerCountSnapshot = peers;
     }
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]

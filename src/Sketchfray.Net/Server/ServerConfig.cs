@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Sketchfray.Net.Client;
+using Sketchfray.Net.Protocol;
 
 namespace Sketchfray.Net.Server;
 
@@ -50,6 +51,65 @@ public sealed class ServerConfig
 
     /// <summary>Seconds an empty room with forever-inactive players (player TTL −1) is kept at most.</summary>
     public double MaxEmptyRoomSeconds { get; set; } = 600;
+
+    /// <summary>Properties one player carries at most; a write that would pass it is refused whole.</summary>
+    public int MaxPropertiesPerPlayer { get; set; } = 256;
+
+    /// <summary>Encoded bytes of one player's properties at most (they also count against the room's cache budget).</summary>
+    public int MaxPlayerPropertyBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Room properties one room carries at most.</summary>
+    public int MaxPropertiesPerRoom { get; set; } = 256;
+
+    /// <summary>Encoded bytes of one room's properties at most (they also count against the room's cache budget).</summary>
+    public int MaxRoomPropertyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Longest player time-to-live a client may ask for, in milliseconds; longer asks (and -1, forever) are clamped.</summary>
+    public int MaxPlayerTtlMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Longest empty-room time-to-live a client may ask for, in milliseconds.</summary>
+    public int MaxEmptyRoomTtlMs { get; set; } = 5 * 60 * 1000;
+
+    /// <summary>Rooms one connection may create per minute.</summary>
+    public int MaxRoomsPerPeerPerMinute { get; set; } = 10;
+
+    /// <summary>Rooms one IP address may create per minute, over all its connections.</summary>
+    public int MaxRoomsPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>Connections one IP address may hold at once per region; a household or a venue behind one NAT shares it.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Forwarded web requests one room (or one roomless connection) may have waiting or running.</summary>
+    public int MaxWebForwardsPerRoom { get; set; } = 8;
+
+    /// <summary>Forwarded web requests the whole server may have waiting or running; more are refused at once.</summary>
+    public int MaxWebForwards { get; set; } = 256;
+
+    /// <summary>Web requests sent to the endpoint at the same time; the rest wait in the bounded queue.</summary>
+    public int WebForwardConcurrency { get; set; } = 16;
+
+    /// <summary>Encoded bytes of one web request's parameters at most.</summary>
+    public int MaxWebRequestBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Seconds between two log lines of one kind of refusal; the lines in between are counted, not written.</summary>
+    public double RefusalLogSeconds { get; set; } = 10;
+
+    /// <summary>Shards per region, each with its own sockets and loop thread; 0 = one per core, up to eight. The
+    /// embedded service of the headset app always runs one.</summary>
+    public int Shards { get; set; }
+
+    /// <summary>Shard n of a region with a fixed port listens on that port + n × this; 0 = free ports for shards past the first.</summary>
+    public int ShardPortStride { get; set; }
+
+    /// <summary>Host name or address other machines reach this node at, used in redirects; empty = the host the client
+    /// already reached (right for one machine, required for a fleet).</summary>
+    public string AdvertisedHost { get; set; } = "";
+
+    /// <summary>Redis address ("HOST:PORT") of the fleet's room-code directory; empty = this node alone.</summary>
+    public string Directory { get; set; } = "";
+
+    /// <summary>Seconds a room code lives in the fleet directory without a refresh from its node.</summary>
+    public int DirectoryTtlSeconds { get; set; } = 30;
 
     /// <summary>Port of the web endpoints (remote settings, room-code page); 0 = off.</summary>
     public int WebPort { get; set; }
@@ -107,6 +167,22 @@ public sealed class ServerConfig
         }
         if (WebPort is < 0 or > 65535) throw new InvalidDataException($"{origin}: web port {WebPort} out of range");
         if (MaxMessagesPerSecond <= 0 || MessageBurst < 1) throw new InvalidDataException($"{origin}: the message rate and burst must be positive");
+        foreach (var (name, value) in new (string, double)[]
+        {
+            (nameof(MaxPropertiesPerPlayer), MaxPropertiesPerPlayer), (nameof(MaxPlayerPropertyBytes), MaxPlayerPropertyBytes),
+            (nameof(MaxPropertiesPerRoom), MaxPropertiesPerRoom), (nameof(MaxRoomPropertyBytes), MaxRoomPropertyBytes),
+            (nameof(MaxRoomsPerPeerPerMinute), MaxRoomsPerPeerPerMinute), (nameof(MaxRoomsPerAddressPerMinute), MaxRoomsPerAddressPerMinute),
+            (nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress), (nameof(MaxWebForwardsPerRoom), MaxWebForwardsPerRoom),
+            (nameof(MaxWebForwards), MaxWebForwards), (nameof(WebForwardConcurrency), WebForwardConcurrency),
+            (nameof(MaxWebRequestBytes), MaxWebRequestBytes), (nameof(WebRequestTimeoutMs), WebRequestTimeoutMs),
+        })
+            if (value < 1) throw new InvalidDataException($"{origin}: {name} must be at least 1");
+        if (Shards < 0 || Shards > 256) throw new InvalidDataException($"{origin}: Shards must be 0 (one per core) to 256");
+        if (ShardPortStride < 0) throw new InvalidDataException($"{origin}: ShardPortStride cannot be negative");
+        if (DirectoryTtlSeconds < 3) throw new InvalidDataException($"{origin}: DirectoryTtlSeconds must be at least 3");
+        if (MaxPlayerTtlMs < 0 || MaxEmptyRoomTtlMs < 0) throw new InvalidDataException($"{origin}: the largest TTLs cannot be negative");
+        if (MaxPropertiesPerPlayer > CodecLimits.MaxDictionaryCount || MaxPropertiesPerRoom > CodecLimits.MaxDictionaryCount)
+            throw new InvalidDataException($"{origin}: a property map holds at most {CodecLimits.MaxDictionaryCount} keys on the wire");
         if (WebhookForwardUrl.Length > 0 && !Uri.TryCreate(WebhookForwardUrl, UriKind.Absolute, out _))
             throw new InvalidDataException($"{origin}: WebhookForwardUrl is not an absolute URL");
     }

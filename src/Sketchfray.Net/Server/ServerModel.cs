@@ -3,20 +3,27 @@ using Sketchfray.Net.Transport;
 
 namespace Sketchfray.Net.Server;
 
-/// <summary>A token bucket: refills at a rate up to a burst; each message takes one token.</summary>
+/// <summary>A token bucket: refills at a rate up to a burst; each message takes one token. A default one starts full.</summary>
 internal struct RateLimiter
 {
     double _tokens;
     double _last;
+    bool _primed;
 
     public RateLimiter(double burst, double now)
     {
         _tokens = burst;
         _last = now;
+        _primed = true;
     }
+
+    public readonly bool HasToken(double now, double rate) => !_primed || _tokens + (now - _last) * rate >= 1;
+
+    public readonly bool IsFull(double now, double rate, double burst) => !_primed || _tokens + (now - _last) * rate >= burst;
 
     public bool TryTake(double now, double rate, double burst)
     {
+        if (!_primed) this = new RateLimiter(burst, now);
         _tokens = Math.Min(burst, _tokens + (now - _last) * rate);
         _last = now;
         if (_tokens < 1) return false;
@@ -39,6 +46,9 @@ internal sealed class Peer(Region region, int id, double now, double burst)
     public Actor? Actor;
     public double CloseAt = double.MaxValue;
     public long DroppedByRate;
+    /// <summary>The remote IP address, when the transport knows one; limits per address key on it.</summary>
+    public string? Address;
+    public RateLimiter Creations;
     public double NextRateLog;
     public bool Accepted => AppVersion != null;
 
@@ -55,6 +65,8 @@ internal sealed class Actor(int number, string userId, string nickName, Dictiona
     public readonly string UserId = userId;
     public string NickName = nickName;
     public readonly Dictionary<string, object?> Properties = properties;
+    /// <summary>Encoded bytes of <see cref="Properties"/>, counted in the room's cache budget.</summary>
+    public int PropertyBytes;
     public Peer? Peer;
     public double InactiveUntil;
     public bool IsActive => Peer != null;
@@ -83,7 +95,10 @@ internal sealed class Room(Region region, string appVersion, string name, RoomOp
     public readonly Dictionary<int, NetObject> ObjectsByView = [];
     public readonly List<RpcData> Buffered = [];
     public readonly List<int> BufferedBytes = [];
+    /// <summary>Encoded bytes of buffered calls, networked objects and every property map of the room.</summary>
     public long CacheBytes;
+    /// <summary>Encoded bytes of <see cref="Properties"/>.</summary>
+    public int PropertyBytes;
     public readonly Dictionary<int, int> Ownership = [];
     public int NextActor = 1;
     public int Master;
@@ -155,4 +170,6 @@ internal sealed class Region(string code, ITransport transport)
     public readonly Dictionary<(string AppVersion, string Name), Room> Rooms = [];
     public int Port;
     public ITransportListener? Listener;
+    /// <summary>Rooms created per address, against the per-address creation limit.</summary>
+    public readonly AddressBuckets Creations = new();
 }

@@ -52,6 +52,9 @@ public interface ITransport : IDisposable
 
     /// <summary>Largest message that may travel <see cref="Delivery.UnreliableSequenced"/>.</summary>
     int MaxUnreliableSize { get; }
+
+    /// <summary>The peer's IP address, or null where the transport has none (the in-memory network).</summary>
+    string? AddressOf(int peer) => null;
 }
 
 /// <summary>Opens a client connection to a server address ("host:port" for UDP, a name for the in-memory network).</summary>

@@ -21,6 +21,12 @@ public sealed class InMemoryNetwork : ITransportConnector
     /// <summary>One-way delay of every message, in milliseconds.</summary>
     public double DelayMs { get; set; }
 
+    /// <summary>
+    /// Extra delay of each unreliable message, uniform from 0 to this many milliseconds. A message never overtakes
+    /// the one sent before it on its link: it waits behind it, so jitter bunches messages as a congested wifi does.
+    /// </summary>
+    public double JitterMs { get; set; }
+
     /// <summary>Probability that one send attempt is lost (0 to 1); unreliable messages are then gone, reliable ones retried.</summary>
     public double Loss { get; set; }
 
@@ -94,6 +100,7 @@ public sealed class InMemoryNetwork : ITransportConnector
         public double LastReliableAt;
         public long UnreliableSent;
         public long UnreliableDelivered;
+        public double LastUnreliableAt;
         public bool Closed;
     }
 
@@ -181,7 +188,14 @@ public sealed class InMemoryNetwork : ITransportConnector
                         network.Dropped++;
                         return true;
                     }
-                    link.Target.Enqueue(new Delivered(now + network.Delay, network.Next(), link.PeerAtTarget, Notice.Message, copy, delivery, seq));
+                    var arrives = now + network.Delay;
+                    if (network.JitterMs > 0)
+                    {
+                        arrives += network._random.NextDouble() * network.JitterMs / 1000.0;
+                        arrives = Math.Max(arrives, link.LastUnreliableAt);
+                        link.LastUnreliableAt = arrives;
+                    }
+                    link.Target.Enqueue(new Delivered(arrives, network.Next(), link.PeerAtTarget, Notice.Message, copy, delivery, seq));
                     return true;
                 }
                 var at = now + network.Delay;

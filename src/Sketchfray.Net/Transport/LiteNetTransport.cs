@@ -11,6 +11,8 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 {
     readonly LiteNetManager _manager;
     readonly Dictionary<int, LiteNetPeer> _peers = [];
+    readonly Dictionary<int, IPAddress> _addresses = [];
+    readonly Dictionary<IPAddress, int> _perAddress = [];
     readonly string? _acceptKey;
     readonly Stopwatch _watch = Stopwatch.StartNew();
     double _lastUpdateMs;
@@ -21,6 +23,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     LiteNetTransport(string? acceptKey, int disconnectTimeoutMs, bool threaded = false)
     {
+        LiteNetLogRoute.Install();
         _acceptKey = acceptKey;
         _threaded = threaded;
         _manager = new LiteNetManager(this)
@@ -50,11 +53,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         return transport;
     }
 
-    /// <summary>Connects to a server; the server is peer <paramref name="serverPeer"/>.</summary>
-    public static LiteNetTransport Connect(IPEndPoint server, string key, out int serverPeer, int disconnectTimeoutMs = 5000)
+    /// <summary>Connects to a server; the server is peer <paramref name="serverPeer"/>. <paramref name="localAddress"/>
+    /// picks the source address (a test speaks from 127.0.0.2 to stand for another machine).</summary>
+    public static LiteNetTransport Connect(IPEndPoint server, string key, out int serverPeer, int disconnectTimeoutMs = 5000, IPAddress? localAddress = null)
     {
         var transport = new LiteNetTransport(null, disconnectTimeoutMs);
-        if (!transport._manager.StartInManualMode(0))
+        var started = localAddress == null
+            ? transport._manager.StartInManualMode(0)
+            : transport._manager.StartInManualMode(localAddress, IPAddress.IPv6Loopback, 0);
+        if (!started)
         {
             transport.Dispose();
             throw new SocketException((int)SocketError.AddressNotAvailable);
@@ -158,6 +165,14 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// never be skipped.</summary>
     public double UpdatePacing { get; set; }
 
+    /// <summary>Connections one remote address may hold at once; further requests are rejected before a peer exists.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = int.MaxValue;
+
+    /// <summary>Called with the address of each rejected connection request, on the polling thread.</summary>
+    public Action<IPAddress>? OnRefusedAddress { get; set; }
+
+    public string? AddressOf(int peer) => _addresses.TryGetValue(peer, out var address) ? address.ToString() : null;
+
     public void Disconnect(int peer)
     {
         if (_peers.TryGetValue(peer, out var p)) _manager.DisconnectPeer(p);
@@ -173,19 +188,50 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (_acceptKey == null) request.Reject();
-        else request.AcceptIfKey(_acceptKey);
+        if (_acceptKey == null)
+        {
+            request.Reject();
+            return;
+        }
+        var address = request.RemoteEndPoint.Address;
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        _perAddress.TryGetValue(address, out var held);
+        if (held >= MaxConnectionsPerAddress)
+        {
+            request.Reject();
+            OnRefusedAddress?.Invoke(address);
+            return;
+        }
+        var peer = request.AcceptIfKey(_acceptKey);
+        if (peer == null || _addresses.ContainsKey(peer.Id)) return;
+        _addresses[peer.Id] = address;
+        _perAddress[address] = held + 1;
+    }
+
+    void ReleaseAddress(int peer)
+    {
+        if (!_addresses.Remove(peer, out var address)) return;
+        if (_perAddress.TryGetValue(address, out var held) && held > 1) _perAddress[address] = held - 1;
+        else _perAddress.Remove(address);
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         _peers[peer.Id] = peer;
+        // An accepted request may report the connection before AcceptIfKey returns, so the address is taken here too.
+        if (_acceptKey != null && !_addresses.ContainsKey(peer.Id))
+        {
+            var address = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
+            _addresses[peer.Id] = address;
+            _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+        }
         _listener?.OnPeerConnected(peer.Id);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         var wasKnown = _peers.Remove(peer.Id);
+        ReleaseAddress(peer.Id);
         var reason = info.Reason switch
         {
             DisconnectReason.Timeout => TransportCloseReason.Timeout,
@@ -211,14 +257,73 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
 }
 
+/// <summary>LiteNetLib's own diagnostics through our log, at most a few lines a second: it writes one line per junk
+/// datagram, and a flood of junk must not become a flood of log.</summary>
+internal sealed class LiteNetLogRoute : INetLogger
+{
+    const double IntervalSeconds = 1;
+    const int LinesPerInterval = 5;
+    static readonly Stopwatch Watch = Stopwatch.StartNew();
+    static readonly LiteNetLogRoute Instance = new(() => Watch.Elapsed.TotalSeconds, (level, text) => NetLog.Write(null, level, text));
+    static int _installed;
+    readonly object _gate = new();
+    readonly Func<double> _clock;
+    readonly Action<NetLogLevel, string> _sink;
+    double _windowStart = double.NegativeInfinity;
+    int _lines;
+    long _suppressed;
+
+    internal LiteNetLogRoute(Func<double> clock, Action<NetLogLevel, string> sink)
+    {
+        _clock = clock;
+        _sink = sink;
+    }
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref _installed, 1) == 0) NetDebug.Logger = Instance;
+    }
+
+    public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args)
+    {
+        long dropped;
+        lock (_gate)
+        {
+            var now = _clock();
+            if (now - _windowStart >= IntervalSeconds)
+            {
+                _windowStart = now;
+                _lines = 0;
+            }
+            if (_lines >= LinesPerInterval)
+            {
+                _suppressed++;
+                return;
+            }
+            _lines++;
+            dropped = _suppressed;
+            _suppressed = 0;
+        }
+        string text;
+        try { text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args); }
+        catch (FormatException) { text = str; }
+        if (dropped > 0) text += $" ({dropped} earlier transport lines not shown)";
+        var ours = level == LiteNetLib.NetLogLevel.Error ? NetLogLevel.Error : level == LiteNetLib.NetLogLevel.Warning ? NetLogLevel.Warning : NetLogLevel.Info;
+        _sink(ours, "transport: " + text);
+    }
+}
+
 /// <summary>Opens LiteNetLib UDP connections to "host:port" addresses.</summary>
 public sealed class LiteNetConnector : ITransportConnector
 {
     /// <summary>Milliseconds without traffic before a connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>Source address of new connections; null lets the system choose.</summary>
+    public IPAddress? LocalAddress { get; set; }
+
     public ITransport Connect(string address, string connectionKey, out int serverPeer) =>
-        LiteNetTransport.Connect(ParseEndPoint(address), connectionKey, out serverPeer, DisconnectTimeoutMs);
+        LiteNetTransport.Connect(ParseEndPoint(address), connectionKey, out serverPeer, DisconnectTimeoutMs, LocalAddress);
 
     /// <summary>Reads "host:port"; a host name is resolved (IPv4 first).</summary>
     public static IPEndPoint ParseEndPoint(string address)

@@ -72,6 +72,10 @@ public sealed class PartyEndToEndTests
         Assert.NotEmpty(logs);
         var errors = logs.SelectMany(File.ReadAllLines).Where(l => l.Contains(" Error [")).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
+        // No microphone under Xvfb: each window says once that its voice is receive-only, and the match plays on.
+        var receiveOnly = logs.Select(f => File.ReadAllLines(f).Count(l => l.Contains("voice is receive-only"))).ToArray();
+        Assert.All(receiveOnly, n => Assert.InRange(n, 0, 1));
+        Assert.True(receiveOnly.Sum() >= 2, $"receive-only lines per log: {string.Join(", ", receiveOnly)}");
 
         // Every phase was reached, in order, by both windows.
         foreach (var role in new[] { "headset", "phone" })

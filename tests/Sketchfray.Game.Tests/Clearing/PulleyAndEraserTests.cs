@@ -12,7 +12,7 @@ namespace Sketchfray.Game.Tests.Clearing;
 /// <summary>The artist's own ways of removing a drawing: pulling the pulley and rubbing with the eraser.</summary>
 public class PulleyAndEraserTests
 {
-    static (MatchParty Party, MatchClient Artist, MatchClient Phone) Match()
+    internal static (MatchParty Party, MatchClient Artist, MatchClient Phone) Match()
     {
         var party = MatchParty.InMemory();
         var artist = party.AddHeadset();
@@ -22,12 +22,12 @@ public class PulleyAndEraserTests
         return (party, artist, phone);
     }
 
-    static XRDevice Hand(MatchClient artist) => XRInputState.Of(artist.World).rightHand;
+    internal static XRDevice Hand(MatchClient artist) => XRInputState.Of(artist.World).rightHand;
 
     static DrawingXR Pen(MatchClient c) =>
         c.World.FindObjectsOfType<DrawingXR>(true).First(d => d.gameObject.name == "RightHand Controller");
 
-    static void Draw(MatchParty party, XRDevice hand, float y, int frames = 20)
+    internal static void Draw(MatchParty party, XRDevice hand, float y, int frames = 20)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -39,7 +39,7 @@ public class PulleyAndEraserTests
         party.Run(0.3);
     }
 
-    static List<GameObject> Strokes(MatchClient c) => c.Net(() => c.World.AllObjects()
+    internal static List<GameObject> Strokes(MatchClient c) => c.Net(() => c.World.AllObjects()
         .Where(o => o.CompareTag("Drawing") && o.GetComponent<LineRenderer>() is { positionCount: > 1 } && o.GetComponentInParent<XRRig>() == null)
         .ToList());
 

@@ -19,7 +19,7 @@ public sealed class ProjectileHitTests
         public int calls;
         public int lastSender;
 
-        [Rpc]
+        [Rpc(From.Anyone)] // a thrower hits shapes it does not own
         public void DestroyMe(NetMessageInfo info)
         {
             calls++;

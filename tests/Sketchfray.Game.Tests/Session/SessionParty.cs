@@ -66,6 +66,7 @@ public sealed class SessionParty : IDisposable
             NetworkVersion = options.NetworkVersion,
             NetworkReachable = options.NetworkReachable,
             UserId = options.UserId,
+            GalleryDirectory = options.GalleryDirectory,
             ConfigureNetwork = w => Bed.Attach(w, options.NickName ?? name),
         });
         return world;

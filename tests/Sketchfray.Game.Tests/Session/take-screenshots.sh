@@ -1,10 +1,12 @@
 #!/bin/bash
 # Runs a room service, the headset window and three phone windows under Xvfb and takes the session
 # screenshots: the phone's join screen, its mascot picker and the headset lobby with two mascots.
-# Usage: SKETCHFRAY=path/to/sketchfray SHOTS=out-dir take-screenshots.sh
+# Usage: [SKETCHFRAY=path/to/sketchfray] [SHOTS=out-dir] take-screenshots.sh
+# By default it runs this checkout's Release build and writes into a fresh temporary folder.
 set -u
-B=${SKETCHFRAY:-/tmp/art-session/bin/Sketchfray.Desktop/debug/sketchfray}
-S=${SHOTS:-/tmp/shots}; mkdir -p $S
+ROOT=$(cd "$(dirname "$0")/../../.." && pwd)
+B=${SKETCHFRAY:-"dotnet $ROOT/src/Sketchfray.Desktop/bin/Release/net10.0/sketchfray.dll"}
+S=${SHOTS:-$(mktemp -d)}; mkdir -p "$S"; echo "shots in $S"
 rm -f $S/prefs-*.json
 for who in Host Ann Bob; do
   echo "{ \"regions\": { \"us\": 6155, \"usw\": 6156, \"eu\": 6157 }, \"nickName\": \"$who\", \"preferencesPath\": \"$S/prefs-$who.json\" }" > $S/cfg-$who.json

@@ -25,6 +25,7 @@ public class MessageCodecTests
         new LeaveRoomMessage(true),
         new JoinedRoomMessage("ABCD", false, Options, 3, 1, [Player], new() { ["k"] = "v" }, "Sketchfray", [Spawn], [Call], [1001, 3], 99.5),
         new OperationFailedMessage(OperationCode.JoinRoom, ErrorCode.GameFull, "room ABCD is full"),
+        new RedirectMessage(OperationCode.JoinRoom, ":27460"),
         new LeftRoomMessage(LeaveReason.Kicked),
         new PlayerEnteredMessage(Player),
         new PlayerLeftMessage(4, true),

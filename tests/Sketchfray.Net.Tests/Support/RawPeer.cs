@@ -18,7 +18,10 @@ public sealed class RawPeer : ITransportListener, IDisposable
         _transport = connector.Connect(address, RoomClient.ConnectionKey, out _server);
     }
 
-    public static RawPeer Open(Rig rig) => new(rig.Network ?? (ITransportConnector)new LiteNetConnector(), rig.Address);
+    /// <summary>A raw peer of the rig's server; over UDP <paramref name="from"/> picks the source address (127.0.0.2 is
+    /// another machine as far as per-address limits go).</summary>
+    public static RawPeer Open(Rig rig, System.Net.IPAddress? from = null) =>
+        new(rig.Network ?? (ITransportConnector)new LiteNetConnector { LocalAddress = from }, rig.Address);
 
     public void Pump()
     {

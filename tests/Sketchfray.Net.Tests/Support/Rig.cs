@@ -21,6 +21,7 @@ public sealed class Rig : IDisposable
     readonly bool _virtual;
     double _virtualNow;
     readonly List<string> _errors = [];
+    readonly List<string> _warnings = [];
 
     public RoomServer Server { get; }
     public InMemoryNetwork? Network { get; }
@@ -48,9 +49,13 @@ public sealed class Rig : IDisposable
         }
     }
 
+    /// <summary>Log lines at warning level (refusals), server and clients alike.</summary>
+    public IReadOnlyList<string> Warnings { get { lock (_warnings) return _warnings.ToArray(); } }
+
     void LogLine(NetLogLevel level, string text)
     {
         if (level == NetLogLevel.Error) lock (_errors) _errors.Add(text);
+        if (level == NetLogLevel.Warning) lock (_warnings) _warnings.Add(text);
     }
 
     /// <summary>A server on a free loopback UDP port.</summary>
@@ -73,11 +78,11 @@ public sealed class Rig : IDisposable
     public void AddPump(Action pump) => _pumps.Add(pump);
 
     /// <summary>A connected client named <paramref name="name"/>.</summary>
-    public Player Connect(string name, string? userId = null)
+    public Player Connect(string name, string? userId = null, System.Net.IPAddress? from = null)
     {
         var client = new RoomClient(new ClientSettings
         {
-            Connector = Network, Clock = Clock, Log = LogLine,
+            Connector = (ITransportConnector?)Network ?? (from == null ? null : new LiteNetConnector { LocalAddress = from }), Clock = Clock, Log = LogLine,
         });
         var heard = new Recorder();
         client.Listener = heard;

@@ -1,0 +1,462 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Physics;
+using Sketchfray.Engine.Rendering;
+
+namespace Sketchfray.Game.Sculpting;
+
+/// <summary>
+/// Subdivides, a share per frame, every triangle touching a moved vertex until no side is longer than
+/// <see cref="maxSideL"/>. Edits go into the mesh in place; normals are recomputed only around what changed.
+/// </summary>
+public sealed class RebuildMesh : Behaviour
+{
+    /// <summary>The renderer's 16-bit indices reach this many vertices; a rebuild stops there.</summary>
+    public const int VertexLimit = 65536;
+
+    /// <summary>Copies at one position whose first normals are this close form one smooth surface.</summary>
+    const float SmoothDot = 0.99f;
+
+    public Mesh? mesh;
+    public MeshCollider? collider;
+    public float maxSideL = 0.1f;
+    public int maxFacesPerFrame = 20;
+    public readonly List<bool> moved = [];
+    public readonly Dictionary<Edge, FacePair> edgeNeighbors = [];
+    public readonly List<Vector3> newVerts = [];
+    public readonly List<int> newTris = [];
+    /// <summary>Faces still to examine; a face split while queued stays behind as a stale entry and is skipped.</summary>
+    public readonly Queue<Face> check = new();
+    public bool inProgress;
+
+    /// <summary>Queue steps the last frame's share took (never more than <see cref="maxFacesPerFrame"/>).</summary>
+    public int lastSteps { get; private set; }
+
+    // Vertex-to-face incidence as linked lists in pooled arrays: a split changes a few entries, never allocates.
+    readonly List<int> _incHead = [];
+    readonly List<int> _incFace = [];
+    readonly List<int> _incNext = [];
+    int _incFree = -1;
+
+    // Smooth groups: copies at one position whose normals agreed, linked in a ring; the id is the first copy.
+    readonly List<int> _groupId = [];
+    readonly List<int> _groupNext = [];
+    readonly Dictionary<long, int> _midpointGroups = [];
+    readonly List<int> _groupStamp = [];
+    readonly List<int> _touchedGroups = [];
+    readonly List<int> _changed = [];
+    int _stamp;
+
+    bool _ready, _warnedLimit, _warnedSettings;
+    int _lastShareFrame = -1;
+
+    public override void Start()
+    {
+        if (!_ready) Setup();
+    }
+
+    public override void Update()
+    {
+        // The first share already ran in Start this frame.
+        if (inProgress && _lastShareFrame != Time.frameCount) retriangulate();
+    }
+
+    /// <summary>Takes the object's mesh and collider, builds the adjacency and starts the first, whole-mesh rebuild.</summary>
+    public void Setup()
+    {
+        var filter = GetComponent<MeshFilter>();
+        mesh ??= filter?.mesh;
+        collider ??= GetComponent<MeshCollider>();
+        if (mesh == null)
+        {
+            Log.Error($"{gameObject.name}: RebuildMesh has no mesh to rebuild");
+            return;
+        }
+        mesh.isDynamic = true;
+        if (mesh.NormalSpan.Length != mesh.vertexCount) mesh.RecalculateNormals();
+        var n = mesh.vertexCount;
+        var t = mesh.TriangleSpan.Length;
+        // Room for a few rounds of subdivision without growing mid-drag.
+        var vCap = Math.Min(VertexLimit, Math.Max(4 * n, 1024));
+        var tCap = Math.Max(8 * t, 3072);
+        mesh.Reserve(vCap, tCap);
+        newVerts.Clear(); newVerts.EnsureCapacity(vCap); newVerts.AddRange(mesh.VertexSpan);
+        newTris.Clear(); newTris.EnsureCapacity(tCap); newTris.AddRange(mesh.TriangleSpan);
+        moved.Clear(); moved.EnsureCapacity(vCap);
+        for (var i = 0; i < n; i++) moved.Add(true);
+        edgeNeighbors.Clear(); edgeNeighbors.EnsureCapacity(tCap);
+        check.Clear(); check.EnsureCapacity(tCap / 3);
+        BuildIncidence(vCap, tCap);
+        BuildGroups(vCap);
+        for (var i = 0; i + 2 < newTris.Count; i += 3)
+        {
+            var f = new Face(i, newTris[i], newTris[i + 1], newTris[i + 2]);
+            AddToPair(new Edge(f.v1, f.v2), f);
+            AddToPair(new Edge(f.v1, f.v3), f);
+            AddToPair(new Edge(f.v2, f.v3), f);
+        }
+        inProgress = false;
+        _ready = true;
+        if (collider != null) collider.sharedMesh = mesh;
+        retriangulate();
+    }
+
+    void BuildIncidence(int vCap, int tCap)
+    {
+        _incHead.Clear(); _incHead.EnsureCapacity(vCap);
+        _incFace.Clear(); _incFace.EnsureCapacity(tCap);
+        _incNext.Clear(); _incNext.EnsureCapacity(tCap);
+        _incFree = -1;
+        for (var i = 0; i < newVerts.Count; i++) _incHead.Add(-1);
+        for (var i = 0; i < newTris.Count; i++) Link(newTris[i], i - i % 3);
+    }
+
+    void BuildGroups(int vCap)
+    {
+        _groupId.Clear(); _groupId.EnsureCapacity(vCap);
+        _groupNext.Clear(); _groupNext.EnsureCapacity(vCap);
+        _groupStamp.Clear(); _groupStamp.EnsureCapacity(vCap);
+        _midpointGroups.Clear(); _midpointGroups.EnsureCapacity(vCap);
+        _touchedGroups.EnsureCapacity(1024);
+        _changed.EnsureCapacity(1024);
+        var normals = mesh!.NormalSpan;
+        var atPosition = new Dictionary<(int, int, int), List<int>>(newVerts.Count);
+        for (var v = 0; v < newVerts.Count; v++)
+        {
+            _groupStamp.Add(0);
+            var nv = Vector3.Normalize(normals[v]);
+            var key = PositionKey(newVerts[v]);
+            if (!atPosition.TryGetValue(key, out var reps)) atPosition[key] = reps = [];
+            var joined = -1;
+            foreach (var r in reps)
+                if (Vector3.Dot(Vector3.Normalize(normals[r]), nv) >= SmoothDot) { joined = r; break; }
+            if (joined < 0)
+            {
+                reps.Add(v);
+                _groupId.Add(v);
+                _groupNext.Add(v);
+            }
+            else
+            {
+                _groupId.Add(joined);
+                _groupNext.Add(_groupNext[joined]);
+                _groupNext[joined] = v;
+            }
+        }
+    }
+
+    // Generated meshes close their seams only to rounding (a sine of 2 pi is not 0): a fine grid joins such copies.
+    const float SamePosition = 1e-5f;
+
+    static (int, int, int) PositionKey(Vector3 p) =>
+        ((int)MathF.Round(p.X / SamePosition), (int)MathF.Round(p.Y / SamePosition), (int)MathF.Round(p.Z / SamePosition));
+
+    void Link(int vertex, int faceIndex)
+    {
+        int node;
+        if (_incFree >= 0) { node = _incFree; _incFree = _incNext[node]; _incFace[node] = faceIndex; _incNext[node] = _incHead[vertex]; }
+        else { node = _incFace.Count; _incFace.Add(faceIndex); _incNext.Add(_incHead[vertex]); }
+        _incHead[vertex] = node;
+    }
+
+    void Unlink(int vertex, int faceIndex)
+    {
+        var prev = -1;
+        for (var node = _incHead[vertex]; node >= 0; prev = node, node = _incNext[node])
+        {
+            if (_incFace[node] != faceIndex) continue;
+            if (prev < 0) _incHead[vertex] = _incNext[node];
+            else _incNext[prev] = _incNext[node];
+            _incNext[node] = _incFree;
+            _incFree = node;
+            return;
+        }
+    }
+
+    void AddToPair(Edge e, Face f)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(edgeNeighbors, e, out _);
+        pair.addFace(f);
+    }
+
+    void ReplaceInPair(Edge e, Face old, Face with)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(edgeNeighbors, e);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) return;
+        if (!pair.Replace(old, with)) pair.addFace(with);
+    }
+
+    /// <summary>A queued face is live while its slot in the triangle list still holds it.</summary>
+    public bool IsLive(in Face f) =>
+        f.index + 2 < newTris.Count && newTris[f.index] == f.v1 && newTris[f.index + 1] == f.v2 && newTris[f.index + 2] == f.v3;
+
+    bool SettingsValid()
+    {
+        if (maxSideL > 0f && float.IsFinite(maxSideL) && maxFacesPerFrame >= 1) return true;
+        if (!_warnedSettings)
+        {
+            _warnedSettings = true;
+            Log.Error($"{gameObject.name}: no rebuild with maxSideL {maxSideL} and maxFacesPerFrame {maxFacesPerFrame} (need a side above 0 and at least one face a frame)");
+        }
+        return false;
+    }
+
+    /// <summary>Runs one frame's share of a rebuild, starting one when none is in progress.</summary>
+    public void retriangulate()
+    {
+        if (!_ready || mesh == null) return;
+        if (!SettingsValid())
+        {
+            check.Clear();
+            inProgress = false;
+            return;
+        }
+        if (!inProgress)
+        {
+            check.Clear();
+            for (var i = 0; i + 2 < newTris.Count; i += 3)
+                if (moved[newTris[i]] || moved[newTris[i + 1]] || moved[newTris[i + 2]])
+                    check.Enqueue(new Face(i, newTris[i], newTris[i + 1], newTris[i + 2]));
+            inProgress = true;
+        }
+        _lastShareFrame = Time.frameCount;
+        _changed.Clear();
+        var limit = maxSideL * maxSideL;
+        var steps = 0;
+        while (steps < maxFacesPerFrame && check.Count > 0)
+        {
+            var f = check.Peek();
+            if (!IsLive(f)) { check.Dequeue(); continue; }
+            steps++;
+            Vector3 p1 = newVerts[f.v1], p2 = newVerts[f.v2], p3 = newVerts[f.v3];
+            var s12 = Vector3.DistanceSquared(p1, p2);
+            var s13 = Vector3.DistanceSquared(p1, p3);
+            var s23 = Vector3.DistanceSquared(p2, p3);
+            var m = MathF.Max(s12, MathF.Max(s13, s23));
+            if (!(m > limit)) { check.Dequeue(); continue; }
+            if (newVerts.Count >= VertexLimit)
+            {
+                if (!_warnedLimit)
+                {
+                    _warnedLimit = true;
+                    Log.Warning($"{gameObject.name}: subdivision stopped at {VertexLimit} vertices, the most one mesh can draw");
+                }
+                check.Clear();
+                break;
+            }
+            if (s12 == m) divEdge(new Edge(f.v1, f.v2), p1, p2);
+            else if (s13 == m) divEdge(new Edge(f.v1, f.v3), p1, p3);
+            else divEdge(new Edge(f.v2, f.v3), p2, p3);
+        }
+        lastSteps = steps;
+        while (check.Count > 0 && !IsLive(check.Peek())) check.Dequeue();
+        RecomputeNormals(CollectionsMarshal.AsSpan(_changed));
+        mesh.ApplyEdits();
+        if (collider != null && collider.sharedMesh != mesh) collider.sharedMesh = mesh;
+        if (check.Count > 0) return;
+        // The flags cover every vertex, new ones included, so the next drag can mark any of them.
+        for (var i = 0; i < moved.Count; i++) moved[i] = false;
+        inProgress = false;
+        Log.Info($"{gameObject.name}: rebuilt, {newVerts.Count} vertices, {newTris.Count / 3} triangles");
+    }
+
+    /// <summary>Splits a side at its midpoint, in both faces across it, keeping their winding.</summary>
+    public void divEdge(Edge e, Vector3 p1, Vector3 p2)
+    {
+        if (!edgeNeighbors.TryGetValue(e, out var pair)) return;
+        var m = mesh!;
+        var mid = (p1 + p2) * 0.5f;
+        var uvs = m.UvSpan;
+        var cols = m.ColorSpan;
+        var nrm = m.NormalSpan;
+        var uv = uvs.Length > e.v2 ? (uvs[e.v1] + uvs[e.v2]) * 0.5f : Vector2.Zero;
+        var col = cols.Length > e.v2 ? Color.Lerp(cols[e.v1], cols[e.v2], 0.5f) : Color.white;
+        var nn = nrm.Length > e.v2 ? nrm[e.v1] + nrm[e.v2] : Vector3.UnitY;
+        nn = nn.LengthSquared() > 1e-20f ? Vector3.Normalize(nn) : Vector3.UnitY;
+        var n = m.AddVertex(mid, nn, uv, col);
+        newVerts.Add(mid);
+        moved.Add(false);
+        _incHead.Add(-1);
+        _groupStamp.Add(0);
+        JoinMidpointGroup(n, e);
+        _changed.Add(n);
+
+        if (pair.has1) Split(pair.f1, e, n);
+        if (pair.has2) Split(pair.f2, e, n);
+        edgeNeighbors.Remove(e);
+    }
+
+    void Split(Face F, Edge e, int n)
+    {
+        var d = F.PositionOf(e.v1);
+        var g = F.PositionOf(e.v2);
+        if (d < 0 || g < 0) return;
+        var a = 3 - d - g;
+        int Fd = F[d], Fg = F[g], Fa = F[a];
+        var A = d == (g + 1) % 3 ? new Face(F.index, n, Fd, Fa) : new Face(F.index, n, Fa, Fd);
+        var bIndex = newTris.Count;
+        var B = a == (d + 1) % 3 ? new Face(bIndex, n, Fa, Fg) : new Face(bIndex, n, Fg, Fa);
+
+        newTris[A.index] = A.v1; newTris[A.index + 1] = A.v2; newTris[A.index + 2] = A.v3;
+        mesh!.SetTriangle(A.index, A.v1, A.v2, A.v3);
+        newTris.Add(B.v1); newTris.Add(B.v2); newTris.Add(B.v3);
+        mesh.AddTriangle(B.v1, B.v2, B.v3);
+        check.Enqueue(A);
+        check.Enqueue(B);
+
+        Unlink(Fg, F.index);
+        Link(n, A.index);
+        Link(n, bIndex);
+        Link(Fa, bIndex);
+        Link(Fg, bIndex);
+        _changed.Add(Fd); _changed.Add(Fg); _changed.Add(Fa);
+
+        var inner = new Edge(n, Fa);
+        ref var innerPair = ref CollectionsMarshal.GetValueRefOrAddDefault(edgeNeighbors, inner, out _);
+        innerPair.addFace(A);
+        innerPair.addFace(B);
+        AddToPair(new Edge(Fd, n), A);
+        AddToPair(new Edge(Fg, n), B);
+        ReplaceInPair(new Edge(Fa, Fd), F, A);
+        ReplaceInPair(new Edge(Fa, Fg), F, B);
+    }
+
+    /// <summary>Both midpoints of one side split on either side of a uv seam stay one smooth surface.</summary>
+    void JoinMidpointGroup(int n, Edge e)
+    {
+        int g1 = _groupId[e.v1], g2 = _groupId[e.v2];
+        var key = ((long)Math.Min(g1, g2) << 32) | (uint)Math.Max(g1, g2);
+        if (_midpointGroups.TryGetValue(key, out var rep) && Vector3.DistanceSquared(newVerts[rep], newVerts[n]) < SamePosition * SamePosition * 4)
+        {
+            _groupId.Add(rep);
+            _groupNext.Add(_groupNext[rep]);
+            _groupNext[rep] = n;
+            return;
+        }
+        _midpointGroups[key] = n;
+        _groupId.Add(n);
+        _groupNext.Add(n);
+    }
+
+    /// <summary>
+    /// New normals for every vertex sharing a face with one of <paramref name="vertices"/>, averaged over its
+    /// smooth group: a seam stays smooth, a hard edge hard. Writes the mesh in place.
+    /// </summary>
+    public void RecomputeNormals(ReadOnlySpan<int> vertices)
+    {
+        if (mesh == null || !_ready) return;
+        _stamp++;
+        _touchedGroups.Clear();
+        foreach (var v in vertices)
+        {
+            if ((uint)v >= (uint)_incHead.Count) continue;
+            for (var node = _incHead[v]; node >= 0; node = _incNext[node])
+            {
+                var f = _incFace[node];
+                for (var k = 0; k < 3; k++) Touch(_groupId[newTris[f + k]]);
+            }
+        }
+        foreach (var g in _touchedGroups)
+        {
+            var sum = Vector3.Zero;
+            var member = g;
+            do
+            {
+                for (var node = _incHead[member]; node >= 0; node = _incNext[node]) sum += FaceNormal(_incFace[node]);
+                member = _groupNext[member];
+            } while (member != g);
+            var normal = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
+            member = g;
+            do
+            {
+                mesh.SetNormal(member, normal);
+                member = _groupNext[member];
+            } while (member != g);
+        }
+    }
+
+    void Touch(int group)
+    {
+        if (_groupStamp[group] == _stamp) return;
+        _groupStamp[group] = _stamp;
+        _touchedGroups.Add(group);
+    }
+
+    Vector3 FaceNormal(int f)
+    {
+        Vector3 a = newVerts[newTris[f]], b = newVerts[newTris[f + 1]], c = newVerts[newTris[f + 2]];
+        // Area-weighted, clockwise winding facing out, as the mesh's own normals.
+        return Vector3.Cross(b - a, c - a);
+    }
+
+    /// <summary>A side between two vertices, stored smaller index first; keyed by both in 64 bits.</summary>
+    public readonly struct Edge : IEquatable<Edge>
+    {
+        public readonly int v1, v2;
+
+        public Edge(int a, int b)
+        {
+            v1 = Math.Min(a, b);
+            v2 = Math.Max(a, b);
+        }
+
+        // Both indices in one 64-bit key: a pairing hash in 32 bits overflows on meshes past a few ten thousand vertices.
+        public long key => ((long)v1 << 32) | (uint)v2;
+        public bool Equals(Edge other) => v1 == other.v1 && v2 == other.v2;
+        public override bool Equals(object? obj) => obj is Edge e && Equals(e);
+        public override int GetHashCode() => key.GetHashCode();
+        public override string ToString() => $"({v1}, {v2})";
+    }
+
+    /// <summary>A triangle: where its first index sits in the triangle list, and its vertices in winding order.</summary>
+    public readonly struct Face : IEquatable<Face>
+    {
+        public readonly int index, v1, v2, v3;
+
+        public Face(int index, int v1, int v2, int v3)
+        {
+            this.index = index;
+            this.v1 = v1;
+            this.v2 = v2;
+            this.v3 = v3;
+        }
+
+        /// <summary>The vertex at a position (0, 1, 2) in winding order.</summary>
+        public int this[int k] => k switch { 0 => v1, 1 => v2, _ => v3 };
+
+        public int PositionOf(int vertex) => vertex == v1 ? 0 : vertex == v2 ? 1 : vertex == v3 ? 2 : -1;
+
+        bool Has(int v) => v == v1 || v == v2 || v == v3;
+
+        /// <summary>Faces are equal when they join the same three vertices, whatever the order.</summary>
+        public bool Equals(Face other) => Has(other.v1) && Has(other.v2) && Has(other.v3);
+        public override bool Equals(object? obj) => obj is Face f && Equals(f);
+        public override int GetHashCode() => v1 ^ v2 ^ v3;
+        public override string ToString() => $"#{index} ({v1}, {v2}, {v3})";
+    }
+
+    /// <summary>The one or two faces on either side of a side.</summary>
+    public struct FacePair
+    {
+        public Face f1, f2;
+        public bool has1, has2;
+
+        public readonly int Count => (has1 ? 1 : 0) + (has2 ? 1 : 0);
+
+        public void addFace(Face f)
+        {
+            if (!has1) { f1 = f; has1 = true; }
+            else if (!has2) { f2 = f; has2 = true; }
+            else Log.Info("FacePair already full");
+        }
+
+        /// <summary>Puts <paramref name="with"/> where <paramref name="old"/> was; false when it was not there.</summary>
+        public bool Replace(Face old, Face with)
+        {
+            if (has1 && f1.Equals(old)) { f1 = with; return true; }
+            if (has2 && f2.Equals(old)) { f2 = with; return true; }
+            return false;
+        }
+    }
+}
