@@ -68,7 +68,7 @@ public sealed class ResultsScreenshots
         }
     }
 
-    static void LeaveLobbyMascots(World world, string[] names)
+    internal static void LeaveLobbyMascots(World world, string[] names)
     {
         world.Build(() =>
         {

@@ -26,7 +26,6 @@ public sealed class PlacementTests
     static readonly Dictionary<string, string> NotYetPlaced = new()
     {
         ["BlackHoleEffect"] = "the black-hole powerup's vanishing group",
-        ["BlackHoleHelper"] = "the strokes' and shapes' vanishing clip for the black-hole powerup",
         ["MobileHostedObject"] = "the shape templates' phone-hosted variant",
         ["ActivateIfMobile"] = "an object with a phone variant as its second child",
         ["CameraPath"] = "the path camera, an alternative to the orbit camera the phone uses",
@@ -65,6 +64,11 @@ public sealed class PlacementTests
                     world.Templates.Instantiate(name, null, null, null);
             Collect(world, found);
         }
+        // The tools the executable opens besides the game: the deform lab.
+        var lab = new World("lab", new VirtualClock()) { LogToConsole = false, LogSink = new MemoryLogSink() };
+        Sketchfray.Game.Sculpting.DeformLab.Register(lab);
+        for (var frame = 0; frame < 3; frame++) lab.Step();
+        Collect(lab, found);
         return found;
     }
 
