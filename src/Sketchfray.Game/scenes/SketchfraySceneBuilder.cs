@@ -400,7 +400,9 @@ public static partial class SketchfraySceneBuilder
         phone.SetActive(false);
         vars.mobileCamera = phone;
 
-        var scoreCam = new GameObject(world, "ScoreboardCamera");
+        // Tagged as the main camera: shown only when it is the phone's view (the match result), and it starts
+        // after the scene's other cameras, so without the tag the window would keep a room camera on top.
+        var scoreCam = new GameObject(world, "ScoreboardCamera") { tag = "MainCamera" };
         scoreCam.transform.position = new Vector3(0f, 1.2f, -1.2f);
         var sc = scoreCam.Add<Camera>();
         sc.depth = 2f;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Sketchfray.Engine.Core;
 using Sketchfray.Game.Round;
 using Sketchfray.Game.Tests.Harness;
@@ -14,7 +13,6 @@ namespace Sketchfray.Game.Tests.Screens;
 /// </summary>
 public sealed class CelebrationScreenshots
 {
-    const double Dt = 1.0 / 30.0;
     static readonly string[] Names = ["Ada", "Bo", "Cy"];
 
     /// <summary>One round of one drawing: Bo guesses first and wins the match.</summary>
@@ -45,39 +43,9 @@ public sealed class CelebrationScreenshots
         }
     }
 
-    static string ShotsDir()
-    {
-        var dir = Environment.GetEnvironmentVariable("SKETCHFRAY_SHOTS_DIR");
-        if (string.IsNullOrEmpty(dir))
+    static void RunWindow(bool phoneView, string script) =>
+        ShotWindow.Run(phoneView, "Sketchfray - celebration screenshots", script, party =>
         {
-            var here = AppContext.BaseDirectory;
-            while (here != null && !File.Exists(Path.Combine(here, "Sketchfray.sln"))) here = Path.GetDirectoryName(here);
-            dir = Path.Combine(here ?? ".", "docs", "screenshots");
-        }
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    static void RunWindow(bool phoneView, string script)
-    {
-        var desktop = WindowFactAttribute.Desktop()!;
-        var optionsType = desktop.GetType("Sketchfray.Desktop.FrontEndOptions", throwOnError: true)!;
-        var frontEndType = desktop.GetType("Sketchfray.Desktop.FrontEnd", throwOnError: true)!;
-        var scriptType = desktop.GetType("Sketchfray.Desktop.InputScript", throwOnError: true)!;
-        var options = Activator.CreateInstance(optionsType, nonPublic: true)!;
-        void Set(string field, object? value) => optionsType.GetField(field)!.SetValue(options, value);
-        Set("headset", !phoneView);
-        Set("width", phoneView ? 540 : 1280);
-        Set("height", phoneView ? 960 : 720);
-        Set("title", "Sketchfray - celebration screenshots");
-        Set("fixedDt", (float)Dt);
-        Set("mute", true);
-        Set("script", scriptType.GetMethod("Parse")!.Invoke(null, [script]));
-        MatchParty? party = null;
-        Set("boot", (Action<World>)(w =>
-        {
-            party = MatchParty.InMemory();
-            party.Lockstep.FrameSeconds = Dt;
             party.Options.drawingNum = 1;
             party.BeforeSceneLoad = c =>
             {
@@ -85,38 +53,12 @@ public sealed class CelebrationScreenshots
                 if (!c.IsHeadset) return;
                 EngineObject.DontDestroyOnLoad(EngineObject.Instantiate(Sketchfray.Game.Drawing.DrawingTemplates.Rig));
             };
-            MatchClient artist;
-            var phones = new List<MatchClient>();
-            if (phoneView)
-            {
-                artist = party.AddHeadset();
-                phones.Add(party.AddWindowClient(w, "Ada", headset: false));
-                phones.AddRange(party.AddPhones(2));
-            }
-            else
-            {
-                artist = party.AddWindowClient(w, "The Artist", headset: true);
-                phones.AddRange(party.AddPhones(3));
-            }
-            party.Start();
-            w.AddSystem(FramePhase.Dispatch, party.HandOverClock());
-            w.AddSystem(FramePhase.Dispatch, new Driver(artist, [.. phones]));
-        }));
-        try
-        {
-            var frontEnd = Activator.CreateInstance(frontEndType, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, null, [options], null)!;
-            Assert.Equal(0, (int)frontEndType.GetMethod("Run")!.Invoke(frontEnd, null)!);
-        }
-        finally { party?.Dispose(); }
-    }
-
-    static void AssertPicture(string path) =>
-        Assert.True(File.Exists(path) && new FileInfo(path).Length > 20_000, $"{path} was not written or looks empty");
+        }, (artist, phones) => new Driver(artist, phones));
 
     [WindowFact]
-    public void Sketch_pad_and_match_result_pictures_on_both_builds()
+    public void Phone_sketch_pad_and_match_result_pictures()
     {
-        var dir = ShotsDir();
+        var dir = ShotWindow.ShotsDir();
         string F(string n) => Path.Combine(dir, n);
         // Window pixels, y from the top: the pad's button at the lower left, the pad between y 288 and 672.
         RunWindow(phoneView: true, $"""
@@ -142,11 +84,18 @@ public sealed class CelebrationScreenshots
             58 screenshot {F("match-result-phone.png")}
             59 quit
             """);
+        foreach (var n in new[] { "phone-sketch-pad.png", "match-result-phone.png" }) ShotWindow.AssertPicture(F(n));
+    }
+
+    [WindowFact]
+    public void Headset_match_result_picture()
+    {
+        var shot = Path.Combine(ShotWindow.ShotsDir(), "match-result-headset.png");
         RunWindow(phoneView: false, $"""
             0.5 key F1
-            58 screenshot {F("match-result-headset.png")}
+            58 screenshot {shot}
             59 quit
             """);
-        foreach (var n in new[] { "phone-sketch-pad.png", "match-result-phone.png", "match-result-headset.png" }) AssertPicture(F(n));
+        ShotWindow.AssertPicture(shot);
     }
 }
