@@ -16,7 +16,6 @@ public static partial class LauncherSceneBuilder
     static CategoryChooser CategoryRow(GameObject options, GameObject controls, GameManager gm)
     {
         Label(options, "CategoriesCaption", "Categories", 44f, Muted, new Vector2(0.25f, CategoryRowY), new Vector2(300, 60), align: Sketchfray.Engine.UI.TextAlignment.Left);
-        Label(options, "CategoriesHint", "touch", 30f, Muted, new Vector2(0.68f, CategoryRowY), new Vector2(200, 60));
 
         // The touched cube is the trigger; the cube the player sees is its child, so the switch can hide its own mesh.
         var press = TouchCube(controls, "Category", RowPoint(CategoryRowY, "Plus") + new Vector3(-0.15f, 0f, 0f));
