@@ -12,6 +12,7 @@ internal sealed class CommandLine
     public string? config;
     public string? join;
     public string? profile;
+    public string? gallery;
     public int phones = 1;
     public int bots;
     public int? frames;
@@ -24,9 +25,9 @@ internal sealed class CommandLine
     public string[] rest = [];
     public string? lab;
 
-    public static readonly string[] Labs = ["deform"];
+    public static readonly string[] Labs = ["deform", "shapes"];
 
-    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "lab", "help"];
+    public static readonly string[] Commands = ["headset", "phone", "server", "party", "demo", "lab", "help", "spectate"];
 
     public const string Usage = """
         Usage: sketchfray [command] [options]
@@ -34,11 +35,13 @@ internal sealed class CommandLine
         Commands:
           headset              the headset build (default): mouse and keyboard emulate the VR controllers
           phone [--join CODE]  the phone build in a portrait window; the mouse is your finger
+          spectate --join CODE an audience window (1920x1080) watching the room: for a stream or a TV
           server               the room service alone, with its web endpoints
           party [--phones N] [--bots N]
                                the room service, the headset and N phone windows on this machine
           demo [--phone]       a demo scene of the renderer, UI and hand emulation
           lab deform           offline: deform a ball with the mouse and watch it subdivide
+          lab shapes           offline: take, scale and place the table's shapes with the emulated hands
 
         Options:
           --screenshot FILE    write a PNG of the window to FILE and exit ...
@@ -46,6 +49,7 @@ internal sealed class CommandLine
           --script FILE        drive the window with timed input (see docs or InputScript)
           --config FILE        a JSON file of settings (room service address, nickname, ...)
           --profile NAME       keep this window's preferences apart (several phones on one machine)
+          --gallery DIR        save each match's drawings into DIR as PNGs and a contact sheet
           --frames N           stop after N frames
           --fixed-dt SECONDS   advance the clock by exactly this much per frame (deterministic runs)
           --size WxH           window size in pixels
@@ -95,6 +99,7 @@ internal sealed class CommandLine
                 case "--script": c.script = Value(); break;
                 case "--config": c.config = Value(); break;
                 case "--join": c.join = Value(); break;
+                case "--gallery": c.gallery = Value(); break;
                 case "--profile":
                     c.profile = Value();
                     if (c.profile.Length is 0 or > 32 || !c.profile.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))
@@ -121,6 +126,8 @@ internal sealed class CommandLine
             }
         }
         if (c.command == "demo") { c.demo = true; c.command = "headset"; }
+        if (c.command == "spectate" && string.IsNullOrWhiteSpace(c.join) && !c.help)
+            throw new FormatException("spectate needs the room to watch: --join CODE");
         if (c.command == "help") c.help = true;
         return c;
     }

@@ -133,7 +133,7 @@ internal sealed class DesktopXRInput : IXRInputSource
             aimWorld = headWorld + aimDir * depth;
         }
 
-        var controlledWorld = (rightHandControlled ? scriptedRight : scriptedLeft) ?? aimWorld;
+        var controlledWorld = (rightHandControlled ? scriptedRight : scriptedLeft) ?? OnHeldArrowAxis(cam, d) ?? aimWorld;
         cursorWorld = controlledWorld;
         Place(controlled, controlledWorld, aimDir, space, dt, rightHandControlled);
 
@@ -144,6 +144,26 @@ internal sealed class DesktopXRInput : IXRInputSource
         var restLocal = head.position + Vector3.Transform(new Vector3(0.25f * side, -0.22f, 0.5f), headRot);
         var restWorld = pinned ?? (space?.TransformPoint(restLocal) ?? restLocal);
         Place(other, restWorld, Vector3.Transform(Vector3.UnitZ, headRot), space, dt, !rightHandControlled);
+    }
+
+    /// <summary>
+    /// While the controlled hand holds a sculpting arrow, the point of the arrow's axis nearest the pointer's ray:
+    /// the pointer then slides the side along its axis, with no depth to set.
+    /// </summary>
+    Vector3? OnHeldArrowAxis(Sketchfray.Engine.Rendering.Camera? cam, DeviceFrame d)
+    {
+        if (cam == null) return null;
+        var node = rightHandControlled ? XRNode.RightHand : XRNode.LeftHand;
+        if (!Sketchfray.Game.Sculpting.EdgeInteraction.HeldAxis(_world, node, out var origin, out var axis)) return null;
+        var ray = cam.ScreenPointToRay(Coordinates.ScreenFromWindow(d.pointer, cam.pixelHeight));
+        var r = Vector3.Normalize(ray.direction);
+        var w = ray.origin - origin;
+        var b = Vector3.Dot(axis, r);
+        var denom = 1f - b * b;
+        // A ray along the axis itself has no nearest point: keep the ordinary aim.
+        if (denom < 1e-4f) return null;
+        var t = (Vector3.Dot(axis, w) - b * Vector3.Dot(r, w)) / denom;
+        return origin + axis * t;
     }
 
     void ToggleLatch()

@@ -59,6 +59,8 @@ internal sealed class FrontEnd
         var clock = fixedClock ?? (IClock)new RealClock();
         var world = new World(_o.headset ? "headset" : "phone", clock);
         Sketchfray.Engine.Audio.Microphones.Of(world).provider = Voice.MicrophoneSetup.Create(_o.mic, clock);
+        // Remote voices decode beside the frame, never in it.
+        Sketchfray.Engine.Networking.VoiceDecoding.Of(world).onThread = true;
         world.Set(new AppInfo { IsMobile = !_o.headset, OpenUrl = OpenUrl });
         if (_o.settings != null) world.Set(_o.settings);
 
@@ -141,7 +143,7 @@ internal sealed class FrontEnd
                 renderer.End();
             }
             ui?.PaintScreenSpace(world, w, h);
-            if (_o.headset) micMark.Draw(world, w);
+            if (_o.headset) micMark.Draw(world, w, (ui as UiPainter)?.Fonts);
             help.Draw(w, h, xr != null ? HandStatus(xr) : null, (ui as UiPainter)?.Fonts);
 
             frame++;
@@ -207,6 +209,9 @@ internal sealed class FrontEnd
     }
 
     static readonly EngineColor RightPen = new(1f, 0.55f, 0.15f);
+    static readonly EngineColor ArrowCueFar = new(1f, 0.92f, 0.3f, 0.8f), ArrowCueNear = new(0.2f, 0.95f, 0.4f, 0.9f);
+    /// <summary>How near an arrow the depth cue shows; within the grip reach (the direct interactor's) it turns green.</summary>
+    const float ArrowCueReach = 0.1f, ArrowGripReach = 0.08f;
     static readonly EngineColor LeftPen = new(0.2f, 0.8f, 0.75f);
 
     /// <summary>The emulated hands as pens, glowing with haptics or a pressed trigger, and a 3D cursor with its floor shadow.</summary>
@@ -238,6 +243,19 @@ internal sealed class FrontEnd
             if (haptic > 0f)
                 r.DrawMarker(PrimitiveType.Sphere, Matrix4x4.CreateScale(0.06f + 0.03f * haptic) * Matrix4x4.CreateTranslation(pos),
                     baseColor.WithAlpha(0.35f * haptic), new Vector3(0.6f), unlit: true);
+            if (controlled && Sketchfray.Game.Sculpting.EdgeInteraction.NearestArrow(world, pos, ArrowCueReach, out var arrowAt))
+            {
+                // Within reach of a sculpting arrow: a thin rod to it, green once the grip would take it.
+                var gap = arrowAt - pos;
+                var length = gap.Length();
+                if (length > 1e-4f)
+                {
+                    // As the pen's barrel: the cylinder's length axis turned onto the look direction.
+                    var rod = Matrix4x4.CreateScale(0.004f, length * 0.5f, 0.004f) * Matrix4x4.CreateRotationX(MathF.PI / 2) *
+                              Matrix4x4.CreateFromQuaternion(VectorMath.LookRotation(gap / length)) * Matrix4x4.CreateTranslation(pos + gap * 0.5f);
+                    r.DrawMarker(PrimitiveType.Cylinder, rod, length < ArrowGripReach ? ArrowCueNear : ArrowCueFar, Vector3.Zero, unlit: true);
+                }
+            }
             if (controlled)
             {
                 // Where the hand is in depth: a shadow on the floor under the cursor.

@@ -21,7 +21,7 @@ internal sealed class HelpCard
         ("Tab", "switch hand (left / right)"),
         ("H", "latch this hand's grip, move the other (H: let go)"),
         ("X / C / M", "primary / secondary / menu button"),
-        ("C while drawing", "undo the last stroke"),
+        ("C (artist)", "undo the last stroke"),
         ("Sign left of the board", "colour-blind-safe colours"),
         ("F1", "show / hide this card"),
         ("Esc", "quit"),

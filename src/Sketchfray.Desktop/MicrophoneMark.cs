@@ -24,14 +24,17 @@ internal sealed class MicrophoneMark
         }
     }
 
-    public void Draw(World world, int width)
+    /// <summary>Top centre, where neither scene puts a heading, a timer or a counter.</summary>
+    public void Draw(World world, int width, FontSet? fonts)
     {
         if (!Live(world)) return;
         const int size = 18;
-        var textWidth = Raylib.MeasureText(Text, size);
-        var x = width - textWidth - 46;
-        Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x - 8, 8, textWidth + 44, 30), 0.5f, 8, Plate);
-        Raylib.DrawCircle(x + 10, 23, 7, Red);
-        Raylib.DrawText(Text, x + 24, 14, size, Raylib_cs.Color.White);
+        var textWidth = fonts != null ? (int)MathF.Ceiling(fonts.MeasureWidth(Text, size, bold: true)) : Raylib.MeasureText(Text, size);
+        var plateWidth = textWidth + 44;
+        var x = (width - plateWidth) / 2;
+        Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, 8, plateWidth, 30), 0.5f, 8, Plate);
+        Raylib.DrawCircle(x + 18, 23, 7, Red);
+        if (fonts != null) fonts.Draw(Text, new System.Numerics.Vector2(x + 32, 12), size, true, Raylib_cs.Color.White);
+        else Raylib.DrawText(Text, x + 32, 14, size, Raylib_cs.Color.White);
     }
 }

@@ -47,7 +47,7 @@ namespace Sketchfray.Desktop
             }
 
             if (cmd.command == "lab") return RunLab(cmd, script);
-            return RunWindow(cmd, cmd.command != "phone", settings, script);
+            return RunWindow(cmd, cmd.command is not ("phone" or "spectate"), settings, script);
         }
 
         static FileLogSink? OpenLog(string command)
@@ -83,14 +83,15 @@ namespace Sketchfray.Desktop
         static int RunWindow(CommandLine cmd, bool headset, DesktopSettings? settings, InputScript? script)
         {
             var useDemo = cmd.demo;
+            var audience = cmd.command == "spectate";
             using var embedded = headset && !useDemo && settings?.serviceHost == null ? StartEmbeddedService(settings) : null;
             var options = new FrontEndOptions
             {
                 beforeStep = embedded == null ? null : () => embedded.Poll(),
                 headset = headset,
-                width = cmd.width ?? (headset ? 1280 : 540),
-                height = cmd.height ?? (headset ? 720 : 960),
-                title = headset ? "Sketchfray - headset" : "Sketchfray - phone",
+                width = cmd.width ?? (headset ? 1280 : audience ? 1920 : 540),
+                height = cmd.height ?? (headset ? 720 : audience ? 1080 : 960),
+                title = headset ? "Sketchfray - headset" : audience ? "Sketchfray - audience" : "Sketchfray - phone",
                 script = script,
                 screenshot = cmd.screenshot,
                 screenshotAfter = cmd.after,
@@ -101,7 +102,7 @@ namespace Sketchfray.Desktop
                 settings = settings,
                 boot = useDemo
                     ? w => DemoScene.Register(w, headset)
-                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join, cmd.profile)),
+                    : w => GameBoot.Start(w, BootOptions(headset, settings, cmd.join, cmd.profile, cmd.gallery, audience)),
             };
             return new FrontEnd(options).Run();
         }
@@ -110,18 +111,19 @@ namespace Sketchfray.Desktop
         static int RunLab(CommandLine cmd, InputScript? script) => new FrontEnd(new FrontEndOptions
         {
             headset = true,
-            freeMouse = true,
-            helpLines = HelpCard.Lab,
+            // The shapes lab is worked with the emulated hands; the deform lab with the bare mouse.
+            freeMouse = cmd.lab != "shapes",
+            helpLines = cmd.lab == "shapes" ? HelpCard.Headset : HelpCard.Lab,
             width = cmd.width ?? 1280,
             height = cmd.height ?? 720,
-            title = "Sketchfray - deform lab",
+            title = cmd.lab == "shapes" ? "Sketchfray - shapes lab" : "Sketchfray - deform lab",
             script = script,
             screenshot = cmd.screenshot,
             screenshotAfter = cmd.after,
             frames = cmd.frames,
             fixedDt = cmd.fixedDt,
             mute = true,
-            boot = Sketchfray.Game.Sculpting.DeformLab.Register,
+            boot = cmd.lab == "shapes" ? Sketchfray.Game.Sculpting.ShapesLab.Register : Sketchfray.Game.Sculpting.DeformLab.Register,
         }).Run();
 
         /// <summary>
@@ -149,18 +151,20 @@ namespace Sketchfray.Desktop
             }
         }
 
-        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join, string? profile) => new()
+        static GameBootOptions BootOptions(bool headset, DesktopSettings? s, string? join, string? profile, string? gallery, bool watcher) => new()
         {
             Headset = headset,
-            NickName = s?.nickName,
+            NickName = s?.nickName ?? (watcher ? "Audience" : null),
+            Watcher = watcher,
             ServiceHost = s?.serviceHost ?? "127.0.0.1",
             Regions = s?.regions ?? GameBootOptions.DefaultRegions,
             DefaultRegion = s?.defaultRegion ?? "us",
             SettingsUrl = s?.settingsUrl,
             // The profile name is checked to be a plain word, so it cannot lead the path elsewhere.
             PreferencesPath = s?.preferencesPath ?? Path.Combine(AppInfo.DefaultDataPath,
-                $"prefs-{(headset ? "headset" : "phone")}{(profile != null ? "-" + profile : "")}.json"),
+                $"prefs-{(headset ? "headset" : watcher ? "audience" : "phone")}{(profile != null ? "-" + profile : "")}.json"),
             JoinCode = join,
+            GalleryDirectory = gallery,
         };
 
         static int RunServer(string[] args)

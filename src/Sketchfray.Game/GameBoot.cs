@@ -39,6 +39,9 @@ public sealed class GameBootOptions
     /// <summary>A folder the match gallery is saved into when the lobby follows a match; null saves only on request.</summary>
     public string? GalleryDirectory { get; init; }
 
+    /// <summary>An audience window: joins <see cref="JoinCode"/> as a watcher, never as a player.</summary>
+    public bool Watcher { get; init; }
+
     /// <summary>Seconds the remote-settings request may take before the defaults stand.</summary>
     public double SettingsTimeoutSeconds { get; init; } = 5;
 
@@ -92,6 +95,8 @@ public static class GameBoot
             settings.DefaultRegion = options.DefaultRegion;
             if (!string.IsNullOrEmpty(options.UserId)) settings.UserId = options.UserId;
             Network.NickName = PlayerPrefs.GetString("PlayerName", "");
+            // The service reads this on the join and makes the client a watcher of the room.
+            if (options.Watcher) Network.LocalPlayer.CustomProperties[Sketchfray.Net.Protocol.Watchers.WatcherProperty] = true;
         }
         options.ConfigureNetwork?.Invoke(world);
         GameContent.Register(world);

@@ -132,6 +132,8 @@ public sealed class WindowTests
     [InlineData("phone --join ABCD", "phone")]
     [InlineData("", "headset")]
     [InlineData("demo --frames 3", "headset")]
+    [InlineData("spectate --join ABCD", "spectate")]
+    [InlineData("headset --gallery /tmp/pictures", "headset")]
     public void Commands_parse(string args, string command)
     {
         var c = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
@@ -144,6 +146,8 @@ public sealed class WindowTests
     [InlineData("--frames 0")]
     [InlineData("--size 10x10")]
     [InlineData("phone --profile ../../etc")]
+    [InlineData("spectate")]                 // an audience window needs the room to watch
+    [InlineData("headset --gallery")]
     public void Bad_command_lines_are_refused(string args) =>
         Assert.Throws<FormatException>(() => CommandLine.Parse(args.Split(' ')));
 }

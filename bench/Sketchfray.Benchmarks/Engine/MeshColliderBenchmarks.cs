@@ -44,13 +44,13 @@ public class MeshColliderBenchmarks
             throw new InvalidOperationException($"meshes of {_small.Collider.triangleCount} and {_large.Collider.triangleCount} triangles");
     }
 
-    static Mesh Sheet(int rows, int columns)
+    internal static Mesh Sheet(int rows, int columns, float bump = 0.05f)
     {
         var rng = new Random(11);
         var verts = new List<Vector3>();
         for (var z = 0; z <= rows; z++)
             for (var x = 0; x <= columns; x++)
-                verts.Add(new Vector3((float)x / columns - 0.5f, rng.NextSingle() * 0.05f, (float)z / rows - 0.5f));
+                verts.Add(new Vector3((float)x / columns - 0.5f, rng.NextSingle() * bump, (float)z / rows - 0.5f));
         var tris = new List<int>();
         for (var z = 0; z < rows; z++)
             for (var x = 0; x < columns; x++)

@@ -20,9 +20,10 @@ public static class LoadDriver
     const double StreamInterval = 1.0 / 25;
     const double EventInterval = 1.0 / 2;
 
-    static bool Threaded;
+    static ServerSetup Setup = new(0, false, 2);
+    static bool SeedRates;
+    static readonly byte[] VoiceFrame = new byte[80];
     static bool SeparateServer = true;
-    static double Pacing = 2;
     static readonly Stopwatch Clock = Stopwatch.StartNew();
     static double Now => Clock.Elapsed.TotalSeconds;
 
@@ -37,27 +38,41 @@ public static class LoadDriver
         var clients = Arg("--clients", 7);
         var seconds = Arg("--seconds", 20);
         var threads = Math.Max(1, Math.Min(Arg("--threads", 8), rooms));
-        Threaded = args.Contains("--threaded-server");
+        Setup = ServerSetup.FromArgs(args);
         SeparateServer = !args.Contains("--in-process-server");
-        Pacing = Arg("--pacing", 2);
-        Console.WriteLine($"server UDP: {(Threaded ? "LiteNetLib's own threads beside the polling thread" : "manual mode, polled on one thread")}");
+        // The game's own rates: the artist streams its pen 25/s, one player talks (voice 50/s), everyone raises 2 events/s.
+        SeedRates = args.Contains("--seed-rates");
+        Console.WriteLine($"server: {Setup}");
 
         Console.WriteLine($"server memory per room (7 players, buffered calls, objects): {ServerBytesPerRoom(clients) / 1024.0:F1} KiB");
 
         var idle = Measure(rooms: 1, clients, seconds: Math.Max(5, seconds / 2), threads: 1, stream: false);
         Report("idle: 1 room, events only", idle);
         var load = Measure(rooms, clients, seconds, threads, stream: true);
-        Report($"load: {rooms} rooms × {clients}, streams 25/s, events 2/s", load);
+        Report(SeedRates ? $"load: {rooms} rooms × {clients}, one stream 25/s, one voice 50/s, events 2/s each" : $"load: {rooms} rooms × {clients}, streams 25/s, events 2/s", load);
+        var streamers = SeedRates ? 1 : clients;
+        var expectedStreams = (double)rooms * streamers * (clients - 1) * 25 * (seconds + 2);
+        Console.WriteLine($"  delivered of sent: stream frames {load.Streams / expectedStreams:P2}"
+            + (SeedRates ? $", voice frames {load.Voice / ((double)rooms * (clients - 1) * 50 * (seconds + 2)):P2}" : ""));
         var p99Ratio = Quantile(load.Latencies, 0.99) / Quantile(idle.Latencies, 0.99);
-        Console.WriteLine($"p99 event latency under load / idle: {p99Ratio:F2} (goal <= 3)");
+        Console.WriteLine($"p99 event latency under load / idle: {p99Ratio:F2} (goal <= 3); absolute p99 {Quantile(load.Latencies, 0.99) * 1000:F1} ms");
+        if (args.Contains("--bare"))
+        {
+            if (!SeparateServer) throw new ArgumentException("--bare compares server processes: leave out --in-process-server");
+            var (bareDelivered, bareCpu) = BareRelay.Measure(rooms, clients, seconds, threads, Setup);
+            var ours = (load.Events + load.Streams + load.Voice) / load.CpuSeconds;
+            var bare = bareDelivered / bareCpu;
+            Console.WriteLine($"delivered messages per server CPU second: room service {ours:F0} ({Setup}), bare LiteNetLib fan-out relay {bare:F0}; "
+                + $"ratio {ours / bare:F2} (goal >= 0.6)");
+        }
         return 0;
     }
 
-    sealed record Result(double[] Latencies, long Events, long Streams, long Missing, double Seconds);
+    sealed record Result(double[] Latencies, long Events, long Streams, long Voice, long Missing, double Seconds, double CpuSeconds);
 
     static void Report(string what, Result r)
     {
-        Console.WriteLine($"{what}: {r.Events} events and {r.Streams} stream frames received in {r.Seconds:F0} s; {r.Missing} expected events missing");
+        Console.WriteLine($"{what}: {r.Events} events, {r.Streams} stream frames and {r.Voice} voice frames received in {r.Seconds:F0} s; {r.Missing} expected events missing");
         Console.WriteLine($"  event latency ms: median {Quantile(r.Latencies, 0.5) * 1000:F2}, p99 {Quantile(r.Latencies, 0.99) * 1000:F2}, max {Quantile(r.Latencies, 1) * 1000:F2}");
     }
 
@@ -85,11 +100,16 @@ public static class LoadDriver
         }
 
         public void OnStream(int viewId, object?[] values, int sender, double sentServerTime) => Streams++;
+
+        public long Voice;
+        public double NextVoice;
+        public int Seat;
+        public void OnVoice(int sender, byte[] frame) => Voice++;
     }
 
     static Result Measure(int rooms, int clients, int seconds, int threads, bool stream)
     {
-        using var server = SeparateServer ? (IServerUnderLoad)ChildServer.Start(Threaded, Pacing) : InProcessServer.Start(Threaded, Pacing);
+        using var server = SeparateServer ? (IServerUnderLoad)ChildServer.Start(Setup) : InProcessServer.Start(Setup);
         var address = $"127.0.0.1:{server.Port}";
 
         var perThread = new List<int>[threads];
@@ -117,6 +137,7 @@ public static class LoadDriver
                         var bot = new Bot { Client = new RoomClient(new ClientSettings { Log = (_, _) => { } }), Latencies = latencies[index] };
                         bot.Client.Listener = bot;
                         bot.Client.NickName = $"p{room}-{c}";
+                        bot.Seat = c;
                         bot.Client.Connect(address);
                         mine.Add(bot);
                     }
@@ -134,6 +155,7 @@ public static class LoadDriver
                 {
                     // Spread the clients' ticks so they do not all fire in the same loop.
                     b.NextStream = Now + rng.NextDouble() * StreamInterval;
+                    b.NextVoice = b.NextStream;
                     b.NextEvent = Now + rng.NextDouble() * EventInterval;
                 }
                 var loops = 0;
@@ -147,7 +169,12 @@ public static class LoadDriver
                     {
                         b.Measuring = now >= measureFrom && now < measureUntil + 0.5;
                         b.Client.Dispatch();
-                        if (sending && stream && now >= b.NextStream)
+                        if (sending && stream && SeedRates && b.Seat == 1 && now >= b.NextVoice)
+                        {
+                            b.NextVoice += 1.0 / 50;
+                            b.Client.SendVoice(VoiceFrame);
+                        }
+                        if (sending && stream && (!SeedRates || b.Seat == 0) && now >= b.NextStream)
                         {
                             b.NextStream += StreamInterval;
                             b.Client.SendStream(b.View, [true, false, new Vector3((float)now, 1, 2), Vector3.One]);
@@ -184,7 +211,8 @@ public static class LoadDriver
         var events = bots.Sum(list => list.Sum(b => b.Events));
         var streams = bots.Sum(list => list.Sum(b => b.Streams));
         var expected = (long)(rooms * clients * (clients - 1) * (seconds + 2) * (1 / EventInterval));
-        return new Result(all, events, streams, Math.Max(0, expected - events), seconds);
+        var voice = bots.Sum(list => list.Sum(b => b.Voice));
+        return new Result(all, events, streams, voice, Math.Max(0, expected - events), seconds, BareRelay.CpuSeconds(serverReport));
     }
 
     /// <summary>The kernel's count of UDP datagrams dropped on full socket buffers (Linux), or -1.</summary>

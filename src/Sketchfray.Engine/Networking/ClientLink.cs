@@ -192,14 +192,14 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
     void IRoomClientListener.OnPlayerLeft(PlayerInfo player) => _session.HandlePlayerLeft(player.ActorNumber, player.IsInactive);
     void IRoomClientListener.OnMasterClientSwitched(PlayerInfo newMaster) => _session.HandleMasterSwitched(newMaster.ActorNumber);
 
-    void IRoomClientListener.OnPlayerPropertiesChanged(PlayerInfo player, IReadOnlyDictionary<string, object?> changed)
+    void IRoomClientListener.OnPlayerPropertiesChanged(PlayerInfo player, IReadOnlyDictionary<string, object?> changed, int writer)
     {
         _session.HandleNickName(player.ActorNumber, player.NickName);
-        if (changed.Count > 0) _session.HandlePlayerProperties(player.ActorNumber, IncomingProperties(changed));
+        if (changed.Count > 0) _session.HandlePlayerProperties(player.ActorNumber, IncomingProperties(changed), writer);
     }
 
-    void IRoomClientListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed) =>
-        _session.HandleRoomProperties(IncomingProperties(changed));
+    void IRoomClientListener.OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, int writer) =>
+        _session.HandleRoomProperties(IncomingProperties(changed), writer);
 
     void IRoomClientListener.OnRoomFlagsChanged(bool isOpen, bool isVisible) => _session.HandleRoomFlags(isOpen, isVisible);
 

@@ -12,6 +12,8 @@ public static class ErrorCode
     public const short GameDoesNotExist = 32758;
     /// <summary>A room of that name already exists.</summary>
     public const short GameIdAlreadyExists = 32766;
+    /// <summary>Another player of the room already goes by that nickname.</summary>
+    public const short NickNameTaken = Sketchfray.Net.Protocol.ErrorCode.NickNameTaken;
     /// <summary>The operation is not possible in the client's state (not connected, already in a room).</summary>
     public const short InvalidOperation = -2;
     /// <summary>The operation could not be sent or got no answer.</summary>

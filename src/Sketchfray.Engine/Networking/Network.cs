@@ -25,6 +25,9 @@ public static class Network
 
     public static bool IsMasterClient => S.IsMasterClient;
     public static Player LocalPlayer => S.LocalPlayer;
+
+    /// <summary>Whether this client watches its room as audience rather than playing in it.</summary>
+    public static bool IsWatcher => S.IsWatcher;
     public static Player? MasterClient => S.MasterClient;
     public static Room? CurrentRoom => S.CurrentRoom;
     public static Player[] PlayerList => S.PlayerList;

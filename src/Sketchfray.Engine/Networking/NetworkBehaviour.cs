@@ -50,6 +50,14 @@ public abstract class NetworkBehaviour : Behaviour
     public virtual void OnMasterClientSwitched(Player newMasterClient) { }
     public virtual void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps) { }
     public virtual void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged) { }
+
+    /// <summary>The same change with its writer as the service stamped it (null once the writer has left); calls the two-argument form unless overridden.</summary>
+    public virtual void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps, Player? writer) =>
+        OnPlayerPropertiesUpdate(targetPlayer, changedProps);
+
+    /// <summary>The same change with its writer as the service stamped it; calls the one-argument form unless overridden.</summary>
+    public virtual void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged, Player? writer) =>
+        OnRoomPropertiesUpdate(propertiesThatChanged);
     /// <summary>A room event; <paramref name="sender"/> is the service's stamp, never a payload field.</summary>
     public virtual void OnEvent(byte code, object?[] payload, Player sender) { }
     /// <summary>The answer of a forwarded web request: the HTTP status (or a negative failure code) and body.</summary>

@@ -61,6 +61,9 @@ public sealed partial class NetworkSession : IFrameSystem
 
     public ClientState State { get; private set; }
     public Player LocalPlayer { get; private set; }
+
+    /// <summary>Whether this client watches its room as audience (joined with the watcher property): it is in no player list.</summary>
+    public bool IsWatcher { get; private set; }
     public Room? CurrentRoom { get; private set; }
     internal int MasterActorNumber { get; private set; }
     public string CloudRegion { get; private set; } = "";
@@ -330,6 +333,12 @@ public sealed partial class NetworkSession : IFrameSystem
     internal bool SetPlayerProperties(Player player, Dictionary<string, object?> properties)
     {
         if (properties is null || properties.Count == 0) return false;
+        if (InRoom && !player.IsLocal)
+        {
+            // The service takes a player's properties from that player only.
+            Log.Error($"Properties of {player} not set: they are that player's own to write");
+            return false;
+        }
         if (!InRoom || _link is null)
         {
             // Before joining, the local player's properties are kept and go with the join.
@@ -351,6 +360,11 @@ public sealed partial class NetworkSession : IFrameSystem
     internal bool SetRoomProperties(Dictionary<string, object?> properties)
     {
         if (!InRoom || _link is null || CurrentRoom is null || properties is null || properties.Count == 0) return false;
+        if (!IsMasterClient)
+        {
+            Log.Error("Room properties not set: only the master client writes them");
+            return false;
+        }
         if (!_link.CanCarry(properties, out var problem))
         {
             Log.Error($"Room properties not set: {problem}");
@@ -635,6 +649,7 @@ public sealed partial class NetworkSession : IFrameSystem
     readonly record struct Callback(CallbackKind Kind)
     {
         public Player? Player { get; init; }
+        public Player? Writer { get; init; }
         public short Code { get; init; }
         public string? Message { get; init; }
         public byte EventCode { get; init; }
@@ -672,8 +687,8 @@ public sealed partial class NetworkSession : IFrameSystem
                     case CallbackKind.PlayerEntered: b.OnPlayerEnteredRoom(c.Player!); break;
                     case CallbackKind.PlayerLeft: b.OnPlayerLeftRoom(c.Player!); break;
                     case CallbackKind.MasterSwitched: b.OnMasterClientSwitched(c.Player!); break;
-                    case CallbackKind.PlayerProps: b.OnPlayerPropertiesUpdate(c.Player!, c.Props!); break;
-                    case CallbackKind.RoomProps: b.OnRoomPropertiesUpdate(c.Props!); break;
+                    case CallbackKind.PlayerProps: b.OnPlayerPropertiesUpdate(c.Player!, c.Props!, c.Writer); break;
+                    case CallbackKind.RoomProps: b.OnRoomPropertiesUpdate(c.Props!, c.Writer); break;
                     case CallbackKind.Event: b.OnEvent(c.EventCode, c.Payload!, c.Player!); break;
                     case CallbackKind.WebRpc: b.OnWebRpcResponse(c.Message ?? "", c.Status, c.Body); break;
                 }
@@ -738,7 +753,10 @@ public sealed partial class NetworkSession : IFrameSystem
             if (p.Properties != null) other.ApplyProperties(p.Properties);
             room._players[p.ActorNumber] = other;
         }
-        room._players[LocalPlayer.ActorNumber] = LocalPlayer;
+        // A watcher is no player: it sees the players, never itself among them.
+        IsWatcher = Sketchfray.Net.Protocol.Watchers.AsksToWatch(LocalPlayer.CustomProperties);
+        if (IsWatcher) room._players.Remove(LocalPlayer.ActorNumber);
+        else room._players[LocalPlayer.ActorNumber] = LocalPlayer;
         MasterActorNumber = info.MasterActorNumber;
         _lastViewNumber = 0;
         State = ClientState.InRoom;
@@ -822,12 +840,12 @@ public sealed partial class NetworkSession : IFrameSystem
         Broadcast(new Callback(CallbackKind.MasterSwitched) { Player = master });
     }
 
-    internal void HandlePlayerProperties(int actor, Dictionary<string, object?> changed)
+    internal void HandlePlayerProperties(int actor, Dictionary<string, object?> changed, int writer)
     {
-        if (Held(() => HandlePlayerProperties(actor, changed))) return;
+        if (Held(() => HandlePlayerProperties(actor, changed, writer))) return;
         if (CurrentRoom?.GetPlayer(actor) is not { } player) return;
         player.ApplyProperties(changed);
-        Broadcast(new Callback(CallbackKind.PlayerProps) { Player = player, Props = changed });
+        Broadcast(new Callback(CallbackKind.PlayerProps) { Player = player, Props = changed, Writer = CurrentRoom.GetPlayer(writer) });
     }
 
     internal void HandleNickName(int actor, string nickName)
@@ -836,12 +854,12 @@ public sealed partial class NetworkSession : IFrameSystem
         if (CurrentRoom?.GetPlayer(actor) is { } player) player.NickName = nickName;
     }
 
-    internal void HandleRoomProperties(Dictionary<string, object?> changed)
+    internal void HandleRoomProperties(Dictionary<string, object?> changed, int writer)
     {
-        if (Held(() => HandleRoomProperties(changed))) return;
+        if (Held(() => HandleRoomProperties(changed, writer))) return;
         if (CurrentRoom is null) return;
         CurrentRoom.ApplyProperties(changed);
-        Broadcast(new Callback(CallbackKind.RoomProps) { Props = changed });
+        Broadcast(new Callback(CallbackKind.RoomProps) { Props = changed, Writer = CurrentRoom.GetPlayer(writer) });
     }
 
     internal void HandleRoomFlags(bool open, bool visible) => CurrentRoom?.SetFlags(open, visible);

@@ -59,11 +59,8 @@ public sealed class NetworkView : Behaviour
         get
         {
             var s = world.Get<NetworkSession>();
-            if (s is null || !s.InRoom) return true;
-            if (_ownerActorNr == 0) return s.IsMasterClient;
-            if (_ownerActorNr == s.LocalPlayer.ActorNumber) return true;
             // An owner who left hands control to the master until someone takes it over.
-            return s.IsMasterClient && s.GetPlayer(_ownerActorNr) is null or { IsInactive: true };
+            return s is null || !s.InRoom || s.Controls(this, s.LocalPlayer.ActorNumber);
         }
     }
 

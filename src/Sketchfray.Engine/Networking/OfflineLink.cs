@@ -52,10 +52,10 @@ internal sealed class OfflineLink(NetworkSession session) : RoomLink
     public override void SendStream(int viewId, object?[] values) { }
 
     public override void SetPlayerProperties(int actorNumber, Dictionary<string, object?> properties) =>
-        session.Queue(s => s.HandlePlayerProperties(actorNumber, properties));
+        session.Queue(s => s.HandlePlayerProperties(actorNumber, properties, LocalActor));
 
     public override void SetRoomProperties(Dictionary<string, object?> properties) =>
-        session.Queue(s => s.HandleRoomProperties(properties));
+        session.Queue(s => s.HandleRoomProperties(properties, LocalActor));
 
     public override void SetRoomFlags(bool open, bool visible) => session.HandleRoomFlags(open, visible);
     public override void Instantiate(string template, int[] viewIds, Vector3 position, Quaternion rotation, object?[]? data) { }

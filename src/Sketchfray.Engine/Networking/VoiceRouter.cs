@@ -50,7 +50,7 @@ public sealed class VoiceRouter
         }
         for (var i = 0; i < _speakers.Count; i++)
         {
-            var view = NetworkView.Get(_speakers[i]);
+            var view = _speakers[i].View;
             if (view is null || view.IsMine || view.Owner != sender) continue;
             _speakers[i].Accept(frame);
             return;

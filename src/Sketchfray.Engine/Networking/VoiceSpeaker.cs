@@ -5,9 +5,9 @@ namespace Sketchfray.Engine.Networking;
 
 /// <summary>
 /// Plays one remote player's voice: it sits on that player's networked object, takes the owner's frames into a
-/// bounded jitter buffer, and every 20 ms of the world's clock decodes the next one (or conceals a lost one) into a
-/// short output buffer that its audio source streams. Silent, and decoding nothing, while that source is disabled
-/// or muted (muting others disables those sources).
+/// bounded jitter buffer, and every 20 ms of the world's clock hands the next one (or the gap of a lost one) to the
+/// decode thread, whose samples its audio source streams. Silent, and decoding nothing, while that source is
+/// disabled or muted (muting others disables those sources).
 /// </summary>
 public sealed class VoiceSpeaker : Behaviour, IAudioStream
 {
@@ -19,19 +19,18 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
     /// <summary>Lost or late frames in a row that concealment fills (100 ms); a longer silence ends the talk spurt.</summary>
     public const int MaxConcealedFrames = 5;
 
-    /// <summary>Frames buffered before a talk spurt starts playing: 40 ms, up to 120 ms on a jittery link.</summary>
+    /// <summary>
+    /// Frames buffered before a talk spurt starts playing: two (40 ms) on a steady link, up to six (120 ms) once
+    /// frames have come late, falling back one step after five seconds without a late frame. One alone starved
+    /// on loopback UDP, where the sender's 60 frames a second bunch its 50 voice frames a second.
+    /// </summary>
     public const int MinDepth = 2, MaxDepth = 6;
-
-    // Half a second of decoded sound at most: a stalled output hears the latest speech, not a growing delay.
-    const int OutputCapacity = VoiceCodec.SampleRate / 2;
 
     readonly byte[][] _slots = new byte[JitterSlots][];
     readonly int[] _slotLength = new int[JitterSlots];
     readonly ushort[] _slotSequence = new ushort[JitterSlots];
-    readonly float[] _decoded = new float[VoiceCodec.FrameSamples];
-    readonly float[] _out = new float[OutputCapacity];
-    readonly VoiceDecoder _decoder = new();
-    int _outStart, _outCount;
+    VoicePlayout _playout = null!;
+    long _undecodableLogged;
     int _buffered;
     bool _playing;
     ushort _next;
@@ -57,13 +56,18 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
     public int Depth => _depth;
 
     /// <summary>The player whose voice this plays: the owner of the object's view.</summary>
-    public Player? Speaker => NetworkView.Get(this)?.Owner;
+    public Player? Speaker => View?.Owner;
+
+    NetworkView? _view;
+
+    /// <summary>The object's view (looked up once; it does not change while the object lives).</summary>
+    internal NetworkView? View => _view != null ? _view : _view = NetworkView.Get(this);
 
     /// <summary>Whether voice arrived in the last fifth of a second.</summary>
     public bool IsPlaying => world.Time.unscaledTime - _lastFrameAt < 0.2f;
 
     /// <summary>Decoded samples waiting to be played.</summary>
-    public int Available => _outCount;
+    public int Available => _playout.Available;
 
     public bool IsAudible => audioSource is null || (audioSource.isActiveAndEnabled && !audioSource.mute);
 
@@ -71,6 +75,7 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
 
     public override void Awake()
     {
+        _playout = new VoicePlayout(VoiceDecoding.Of(world).onThread);
         for (var i = 0; i < JitterSlots; i++) _slots[i] = new byte[VoiceCodec.MaxFrameBytes];
     }
 
@@ -128,6 +133,11 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
             Flush();
             return;
         }
+        if (_playout.Undecodable != _undecodableLogged)
+        {
+            _undecodableLogged = _playout.Undecodable;
+            VoiceRouter.Of(world).Refused(VoiceFrameFault.Undecodable, Speaker);
+        }
         if (!_playing)
         {
             _tick = 0f;
@@ -136,10 +146,12 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
             if (_buffered < _depth && waited < _depth * FrameSeconds) return;
             _playing = true;
             _missingRun = 0;
+            // The first frame plays at once: waiting for the next 20 ms tick would add its wait to the whole spurt.
+            _tick = FrameSeconds;
             TalkSpurts++;
-            _decoder.Reset();
+            _playout.Reset();
         }
-        _tick += world.Time.unscaledDeltaTime;
+        else _tick += world.Time.unscaledDeltaTime;
         // A long stall (a breakpoint, a dragged window) plays on from now rather than in a burst.
         if (_tick > 6 * FrameSeconds) _tick = FrameSeconds;
         while (_playing && _tick >= FrameSeconds)
@@ -154,11 +166,7 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
         var slot = _next % JitterSlots;
         if (_slotLength[slot] > 0 && _slotSequence[slot] == _next)
         {
-            if (!_decoder.TryDecode(_slots[slot].AsSpan(0, _slotLength[slot]), _decoded))
-            {
-                VoiceRouter.Of(world).Refused(VoiceFrameFault.Undecodable, Speaker);
-                _decoder.Conceal(default, _decoded);
-            }
+            _playout.Decode(_slots[slot].AsSpan(0, _slotLength[slot]));
             Take(slot);
             _missingRun = 0;
             FramesPlayed++;
@@ -168,7 +176,7 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
         {
             var after = (_next + 1) % JitterSlots;
             var next = _slotLength[after] > 0 && _slotSequence[after] == (ushort)(_next + 1) ? _slots[after].AsSpan(0, _slotLength[after]) : default;
-            _decoder.Conceal(next, _decoded);
+            _playout.Conceal(next);
             FramesConcealed++;
             if (++_missingRun > LongestConcealedRun) LongestConcealedRun = _missingRun;
         }
@@ -179,7 +187,6 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
             return;
         }
         _next++;
-        Emit(_decoded);
         // A burst after a stall leaves more waiting than the depth asks: skip the oldest to keep the delay short.
         if (_buffered > _depth + 3) SkipOne();
     }
@@ -203,16 +210,6 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
         _buffered--;
     }
 
-    void Emit(ReadOnlySpan<float> samples)
-    {
-        foreach (var s in samples)
-        {
-            if (_outCount == OutputCapacity) { _outStart = (_outStart + 1) % OutputCapacity; _outCount--; }
-            _out[(_outStart + _outCount) % OutputCapacity] = s;
-            _outCount++;
-        }
-    }
-
     // Mu-law frames carry no number: each one goes after the last one buffered.
     ushort NextFreeSequence() => (ushort)(_next + SpanFrom(_next));
 
@@ -234,7 +231,7 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
     {
         ClearSlots();
         _playing = false;
-        _outStart = _outCount = 0;
+        _playout.Flush();
     }
 
     /// <summary>Takes decoded samples, scaled by the source's volume; not audible, a whole span of silence.</summary>
@@ -255,14 +252,5 @@ public sealed class VoiceSpeaker : Behaviour, IAudioStream
     /// <summary>The audio output's pull: unscaled samples, since the output applies the source's gain itself.</summary>
     int IAudioStream.Read(Span<float> into) => Take(into);
 
-    int Take(Span<float> into)
-    {
-        var n = Math.Min(into.Length, _outCount);
-        var first = Math.Min(n, OutputCapacity - _outStart);
-        _out.AsSpan(_outStart, first).CopyTo(into);
-        _out.AsSpan(0, n - first).CopyTo(into[first..]);
-        _outStart = (_outStart + n) % OutputCapacity;
-        _outCount -= n;
-        return n;
-    }
+    int Take(Span<float> into) => _playout.Take(into);
 }

@@ -13,9 +13,9 @@ namespace Sketchfray.Game.Drawing;
 /// after the strokes it follows on the same ordered channel, so two undos in a row take the last two.
 /// </summary>
 /// <remarks>
-/// Only the actor whose pens draw may undo: a phone's forged call is dropped with one log line. Nothing is taken
-/// back while a stroke is being drawn (the others have not finished it yet) or while the space is flushed
-/// (those strokes belong to the drawing that ended).
+/// Only the artist (the master of the room its headset hosts) may undo: a forged call is dropped with one log
+/// line. Nothing is taken back while a stroke is being drawn (the others have not finished it yet) or while the
+/// space is flushed (those strokes belong to the drawing that ended).
 /// </remarks>
 public sealed class StrokeUndo : Behaviour
 {
@@ -72,25 +72,12 @@ public sealed class StrokeUndo : Behaviour
         return true;
     }
 
-    [Rpc]
-    public void UndoStroke(NetMessageInfo info)
+    // The artist is the master of the room its headset hosts, so the engine's master rule is the artist's.
+    [Rpc(From.Master, Reason = "only the artist takes back a stroke")]
+    public void UndoStroke()
     {
-        if (!IsArtist(info.Sender))
-        {
-            Log.Error($"UndoStroke {info}: only the artist takes back a stroke");
-            return;
-        }
         if (CreativeSpaceFlushState.Running) return;
         RemoveNewest();
-    }
-
-    /// <summary>The actor who owns a drawing pen in this world; rights follow that actor, never a nickname.</summary>
-    bool IsArtist(Player? sender)
-    {
-        if (sender == null || sender.IsLocal) return true;
-        foreach (var pen in world.FindObjectsOfType<DrawingXR>())
-            if (pen.pV != null && pen.pV.Owner?.ActorNumber == sender.ActorNumber) return true;
-        return false;
     }
 
     bool RemoveNewest()

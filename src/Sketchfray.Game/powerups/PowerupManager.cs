@@ -194,12 +194,7 @@ public sealed class PowerupManager : NetworkBehaviour
             Log.Error($"Powerup event from {sender}: expected a powerup name and the spender's name");
             return;
         }
-        // The server stamps the sender: a powerup is only ever spent in its own sender's name.
-        if (spender != sender.NickName)
-        {
-            Log.Error($"Powerup event from {sender} names {spender} as its user; ignored");
-            return;
-        }
+        // That the event names its stamped sender is checked on arrival (the rule beside the code above).
         if (SlotOf(name) < 0)
         {
             Log.Error($"Powerup event from {sender}: no powerup called {name}");

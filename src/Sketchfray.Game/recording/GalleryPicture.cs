@@ -131,6 +131,27 @@ public sealed class GalleryPicture
         var up = Vector3.Cross(forward, right);
         var focal = height / 2f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         var centre = new Vector2(width / 2f, height / 2f);
+        // The phone's view, zoomed in on the drawing and centred on it: from 3 m away a drawing fills a fifth of
+        // the phone's screen. Measured in the picture at the phone's own zoom, then scaled about its middle.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var s in entry.Strokes)
+            foreach (var p in s.Points)
+            {
+                var d = p - view.Position;
+                var z = Vector3.Dot(d, forward);
+                if (z < 0.05f) continue;
+                var x = Vector3.Dot(d, right) * focal / z;
+                var y = -Vector3.Dot(d, up) * focal / z;
+                minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+            }
+        if (minX <= maxX)
+        {
+            var span = MathF.Max((maxX - minX) / width, (maxY - minY) / height);
+            var zoom = span > 0f ? Math.Clamp(FillShare / span, 1f, MaxZoom) : MaxZoom;
+            focal *= zoom;
+            centre -= new Vector2(minX + maxX, minY + maxY) / 2f * zoom;
+        }
 
         var order = new List<(float Depth, GalleryStroke Stroke)>(entry.Strokes.Count);
         foreach (var s in entry.Strokes)
@@ -152,6 +173,12 @@ public sealed class GalleryPicture
     }
 
     static readonly Color Edge = new(0.1f, 0.1f, 0.18f, 0.45f);
+
+    /// <summary>The share of the picture's width or height the drawing spans after zooming.</summary>
+    public const float FillShare = 0.8f;
+
+    /// <summary>At most this much closer than the phone: a dot of a drawing stays a dot, not a blot.</summary>
+    public const float MaxZoom = 4f;
 
     void Project(GalleryStroke stroke, Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float focal, Vector2 centre, Color colour, float grow)
     {

@@ -25,9 +25,10 @@ public static class GallerySaver
     {
         var b = new StringBuilder(Math.Min(text.Length, MaxNamePart));
         var dash = false;
-        foreach (var c in text.Normalize(NormalizationForm.FormD))
+        foreach (var raw in text)
         {
             if (b.Length == MaxNamePart) break;
+            var c = Fold(raw);
             if (char.IsAsciiLetterOrDigit(c))
             {
                 if (dash && b.Length > 0) b.Append('-');
@@ -35,10 +36,20 @@ public static class GallerySaver
                 b.Append(char.ToLowerInvariant(c));
                 dash = false;
             }
-            else if (System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.NonSpacingMark)
-                dash = true;   // an accent on a letter is dropped with the letter kept; anything else parts words
+            else dash = true;
         }
         return b.Length == 0 ? "drawing" : b.ToString();
+    }
+
+    // Accented Latin letters keep their base letter (the app runs without culture data, so no Unicode decomposition).
+    const string Accented = "àáâãäåāăąçćčèéêëēėęěìíîïīįñńňòóôõöøōőùúûüūůűųýÿźżžßđ";
+    const string Plain = "aaaaaaaaaccceeeeeeeeiiiiiinnnoooooooouuuuuuuuyyzzzsd";
+
+    static char Fold(char c)
+    {
+        if (c < 128) return c;
+        var i = Accented.IndexOf(char.ToLowerInvariant(c));
+        return i >= 0 ? Plain[i] : ' ';
     }
 
     /// <summary>The file name of the <paramref name="index"/>-th (from 0) drawing.</summary>

@@ -299,6 +299,8 @@ public sealed class VRPlayerLoader : Behaviour, IOnSerialize
         var shape = FindCreated(name) ?? CreateShape(name);
         if (shape == null) return;
         foreach (var r in shape.GetComponentsInChildren<MeshRenderer>(true)) r.material.SetColor(Material.StrokeColor, colour);
+        // A table shape carries its colour to every client itself.
+        if (shape.GetComponent<Sculpting.SimpleAttachNew>() is { } grabbable) grabbable.PaintForEveryone(colour);
     }
 
     void ApplyShapePose(string name, float[] v)

@@ -34,6 +34,11 @@ public static partial class LauncherSceneBuilder
 
     private static partial void BuildGallery(Launcher launcher, bool headset);
 
+    /// <summary>The cabinet of throwables at the headset player's right.</summary>
+    private static partial void BuildCabinet(Scene scene, bool headset);
+
+    private static partial void BuildAudience(Launcher launcher);
+
     /// <summary>Where the mascots stand in the lobby: an arc facing the headset player at the origin.</summary>
     public static Vector3 SpawnPoint(int i)
     {
@@ -130,6 +135,8 @@ public static partial class LauncherSceneBuilder
         BuildJoinPicture(launcher, board, headset);
         BuildPaletteChoice(launcher, board, headset);
         BuildGallery(launcher, headset);
+        BuildCabinet(scene, headset);
+        BuildAudience(launcher);
     }
 
     // ---- the mascot spawner -------------------------------------------------------------------------------------

@@ -73,9 +73,10 @@ public static partial class LauncherSceneBuilder
     {
         var button = Button(canvas, "TalkButton", "", new Vector2(0f, 0f), new Vector2(size, size), at, Accent2);
         var muting = button.gameObject.Add<Muting>();
-        var talk = Label(button.gameObject, "Talk", "TALKING", 18f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size, 40), bold: true);
-        var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", size * 0.16f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size - 8, 60), bold: true);
-        var hint = Label(canvas, "TalkHint", "Voice chat", 15f, Ink, new Vector2(0f, 0f), new Vector2(100, 22), at + new Vector2(0f, size + 6f));
+        // 19 canvas units stay 14 pixels or more on the game scene's larger reference canvas too.
+        var talk = Label(button.gameObject, "Talk", "TALKING", 19f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size, 40), bold: true);
+        var quiet = Label(button.gameObject, "NoTalk", "HOLD TO TALK", MathF.Max(size * 0.16f, 19f), new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(size - 8, size - 8), bold: true);
+        var hint = Label(canvas, "TalkHint", "Voice chat", 19f, Ink, new Vector2(0f, 0f), new Vector2(120, 26), at + new Vector2(0f, size + 6f));
         muting.talk = talk.gameObject;
         muting.noTalk = quiet.gameObject;
         muting.msg = hint.gameObject;

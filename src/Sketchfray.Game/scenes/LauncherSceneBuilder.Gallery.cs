@@ -21,7 +21,7 @@ public static partial class LauncherSceneBuilder
             holder.transform.position = new Vector3(0f, 1.55f, 1.0f);
             var canvas = WorldCanvas("GalleryCanvas", Vector3.Zero, new Vector2(1100, 860), 1000f, holder.transform);
             var browser = holder.Add<GalleryBrowser>();
-            GalleryPanel(browser, canvas, new Vector2(1100, 860), pictureHeight: 560f, textSize: 30f);
+            GalleryPanel(browser, canvas, new Vector2(1100, 860), pictureHeight: 500f, textSize: 30f);
             // Reopened from the room board's sign column, under the join picture.
             var open = WorldCanvas("GalleryOpen", new Vector3(1.06f, -0.38f, 0f), new Vector2(360, 90), 1000f,
                 launcher.roomCodeDisplayVR?.transform.parent?.parent);
@@ -44,10 +44,12 @@ public static partial class LauncherSceneBuilder
     static void GalleryPanel(GalleryBrowser browser, GameObject canvas, Vector2 size, float pictureHeight, float textSize)
     {
         var panel = Stretch(canvas, "GalleryPanel");
-        Panel(panel, new Color(0.13f, 0.12f, 0.22f, 0.94f), 24f);
+        var face = Panel(panel, Paper, 24f);
+        face.outlineWidth = 6f;
+        face.outlineColor = Accent;
         browser.panel = panel;
         var pictureWidth = pictureHeight * GalleryBrowser.PictureWidth / GalleryBrowser.PictureHeight;
-        Label(panel, "Title", "THE MATCH'S DRAWINGS", textSize * 1.2f, new Color(1f, 0.84f, 0.36f, 1f), new Vector2(0.5f, 1f),
+        Label(panel, "Title", "THE MATCH'S DRAWINGS", textSize * 1.2f, Accent, new Vector2(0.5f, 1f),
             new Vector2(size.X - 40, textSize * 1.8f), new Vector2(0, -12), bold: true);
         var top = textSize * 1.8f + 24f;
         var frame = Rect(panel, "Picture", new Vector2(0.5f, 1f), new Vector2(pictureWidth, pictureHeight), new Vector2(0, -top));
@@ -55,9 +57,9 @@ public static partial class LauncherSceneBuilder
         browser.picture.cornerRadius = 0f;
         frame.Add<GallerySwipe>().browser = browser;
         var below = top + pictureHeight + 10f;
-        browser.counter = Label(panel, "Counter", "", textSize, new Color(1f, 1f, 1f, 0.8f), new Vector2(0.5f, 1f),
+        browser.counter = Label(panel, "Counter", "", textSize, Muted, new Vector2(0.5f, 1f),
             new Vector2(200, textSize * 1.4f), new Vector2(0, -below), bold: true);
-        browser.caption = Label(panel, "Caption", "", textSize, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 1f),
+        browser.caption = Label(panel, "Caption", "", textSize, Ink, new Vector2(0.5f, 1f),
             new Vector2(size.X - 40, textSize * 2.8f), new Vector2(0, -below - textSize * 1.5f));
         browser.caption.overflowMode = TextOverflowMode.Ellipsis;
         var arrow = textSize * 3f;
@@ -71,7 +73,7 @@ public static partial class LauncherSceneBuilder
             .onClick.AddListener(browser.SaveButton);
         Button(panel, "CloseGallery", "CLOSE", new Vector2(0.75f, 0f), new Vector2(textSize * 6f, buttonH), new Vector2(0, buttonsY), Muted)
             .onClick.AddListener(browser.Close);
-        browser.status = Label(panel, "Status", "", Math.Max(14f, textSize * 0.75f), new Color(1f, 1f, 1f, 0.85f), new Vector2(0.5f, 0f),
+        browser.status = Label(panel, "Status", "", Math.Max(14f, textSize * 0.75f), Muted, new Vector2(0.5f, 0f),
             new Vector2(size.X - 40, textSize * 1.2f), new Vector2(0, 8));
         browser.status.overflowMode = TextOverflowMode.Ellipsis;
         panel.SetActive(false);

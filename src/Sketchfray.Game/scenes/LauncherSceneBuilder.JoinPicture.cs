@@ -28,7 +28,8 @@ public static partial class LauncherSceneBuilder
         var pick = launcher.avatarSelection;
         if (pick == null) return;
         var top = pick.transform.Find("TopBar")!.gameObject;
-        var open = Button(top, "ShowJoinPicture", "QR", new Vector2(1f, 0.68f), new Vector2(64, 44), new Vector2(-44, 0), Accent2);
+        // On the room code's line, under the settings menu button of the top right corner.
+        var open = Button(top, "ShowJoinPicture", "QR", new Vector2(1f, 0.3f), new Vector2(64, 44), new Vector2(-44, 0), Accent2);
         // Last child of the canvas: painted over the picker while open.
         var overlay = Stretch(pick, "JoinPictureOverlay");
         Panel(overlay, new Color(0.13f, 0.12f, 0.22f, 0.8f), 0f);

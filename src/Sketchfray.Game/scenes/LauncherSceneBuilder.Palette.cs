@@ -19,9 +19,9 @@ public static partial class LauncherSceneBuilder
         new GameObject("ColourBlindPalette").Add<ColourBlindPaletteApplier>();
         if (headset)
         {
-            var sign = WorldCanvas("PaletteSign", new Vector3(-1.02f, -0.2f, 0f), new Vector2(460, 110), 1000f, boardCanvas.transform.parent ?? boardCanvas.transform);
+            var sign = WorldCanvas("PaletteSign", new Vector3(-1.1f, -0.16f, 0f), new Vector2(640, 130), 1000f, boardCanvas.transform.parent ?? boardCanvas.transform);
             Panel(Stretch(sign, "Face"), Paper, 24f).outlineWidth = 6f;
-            PaletteToggle(sign, new Vector2(420, 80), 30f);
+            PaletteToggle(sign, new Vector2(600, 100), 40f);
             return;
         }
         // Between the last volume slider and the mute switch of the phone's settings card.

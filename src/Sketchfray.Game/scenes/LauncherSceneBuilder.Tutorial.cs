@@ -258,14 +258,8 @@ public static partial class LauncherSceneBuilder
         attach.tutorial = tutorial;
         attach.aS = sound;
         attach.pickUp = DrawingSounds.Click;
-        // Arrows on the four upright edges, pointing outwards: the grip on one drags that edge.
-        Vector3[] edges = [new(0.5f, 0f, -0.5f), new(-0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f)];
-        for (var i = 0; i < edges.Length; i++)
-        {
-            var handle = DrawingTemplates.Part(cube.transform, PrimitiveType.Cube, "EdgeArrow" + i, edges[i], new Vector3(0.12f, 0.5f, 0.12f), new Color(1f, 0.6f, 0.15f), unlit: true);
-            handle.GetComponent<Collider>()!.enabled = false;
-            attach.handles.Add(handle.AddComponent<TutorialEdgeHandle>());
-        }
+        // The table cube's arrows, one on each face: the grip on one pulls that face.
+        attach.edges = Sculpting.SculptTemplates.AddGenerator(cube, "Cube");
         cube.SetActive(false);
         return cube;
     }

@@ -4,6 +4,7 @@ using Sketchfray.Engine.Core;
 using Sketchfray.Engine.Networking;
 using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.Rendering;
+using Sketchfray.Engine.UI;
 using Sketchfray.Engine.XR;
 using Sketchfray.Game.Powerups;
 using Sketchfray.Game.Sculpting;
@@ -58,9 +59,56 @@ public static class ShapeTemplates
         }
     }
 
+    public const string LabSuffix = "Lab";
+
+    /// <summary>The lab's shapes: the earlier grabbable with its hint panel, local only.</summary>
+    public static void RegisterLab(World world)
+    {
+        for (var i = 0; i < Names.Length; i++)
+        {
+            var shape = Names[i];
+            var colour = Colours[i];
+            if (!world.Templates.Contains(shape + LabSuffix)) world.Templates.Register(shape + LabSuffix, root => BuildLab(root, shape, colour));
+        }
+    }
+
+    static void BuildLab(GameObject root, string shape, Color colour)
+    {
+        Body(root, shape, colour);
+        var sound = root.AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        var hint = Ui.WorldCanvas(root.world, "Hint", new Vector2(420f, 80f), 0.0008f, root.transform);
+        hint.transform.localPosition = new Vector3(0f, 1.1f, 0f);
+        var panel = Ui.Panel(hint.transform, "HintPanel", new Color(0.12f, 0.11f, 0.2f, 0.88f), 18f);
+        panel.rectTransform.Stretch(0, 0, 0, 0);
+        var text = Ui.Label(panel.transform, "HintText", SimpleAttach.PressTrigger, 36f, TextAlignment.Center, Color.white);
+        text.rectTransform.Stretch(8, 8, 8, 8);
+        var attach = root.AddComponent<SimpleAttach>();
+        attach.hint = hint.gameObject;
+        attach.hintText = text;
+        attach.pickupSFX = PickUp;
+        attach.placeSFX = Place;
+        attach.aS = sound;
+    }
+
     static void Build(GameObject root, string shape, Color colour, bool networked)
     {
         if (networked) root.AddComponent<NetworkView>().OwnershipTransfer = OwnershipOption.Takeover;
+        Body(root, shape, colour);
+        var sound = root.AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        root.AddComponent<BlackHoleHelper>();
+        var attach = root.AddComponent<SimpleAttachNew>();
+        attach.shapeName = shape;
+        attach.pickupSFX = PickUp;
+        attach.placeSFX = Place;
+        attach.aS = sound;
+        SculptTemplates.AddGenerator(root, shape);
+    }
+
+    /// <summary>What every table shape has: its own mesh, material, solid collider, hover targets and idle spin.</summary>
+    static void Body(GameObject root, string shape, Color colour)
+    {
         var mesh = MeshOf(shape);
         root.AddComponent<MeshFilter>().sharedMesh = mesh;
         var material = new Material("Standard", shape) { color = colour };
@@ -73,17 +121,9 @@ public static class ShapeTemplates
         root.AddComponent<XRSimpleInteractable>();
         root.AddComponent<Interactable>().highlightOnHover = false;
         var spin = root.AddComponent<Anim>();
-        spin.playAutomatically = true;
+        spin.playAutomatically = false;   // the table starts it; a recorded shape keeps its recorded turn
         spin.AddClip(new Clip(shape, IdleSpinSeconds, loop: true)
             .SetLocalEulerAngles("", (0f, Vector3.Zero), (IdleSpinSeconds * 0.5f, new Vector3(0f, 180f, 0f)), (IdleSpinSeconds, new Vector3(0f, 360f, 0f))));
         spin.clip = spin.states[0].clip;
-        var sound = root.AddComponent<AudioSource>();
-        sound.playOnAwake = false;
-        root.AddComponent<BlackHoleHelper>();
-        var attach = root.AddComponent<SimpleAttachNew>();
-        attach.shapeName = shape;
-        attach.pickupSFX = PickUp;
-        attach.placeSFX = Place;
-        attach.aS = sound;
     }
 }

@@ -25,16 +25,24 @@ public static partial class SketchfraySceneBuilder
         ("Cylinder", new(-0.22f, 1.08f, 0.1f), 0.075f), ("Torus", new(0f, 1.03f, 0.1f), 0.17f), ("Cone", new(0.22f, 1.05f, 0.1f), 0.14f),
     ];
 
-    static void BuildShapeTable(World world, GameObject tableObject, TableManager table)
+    /// <summary>A wooden table (top and four legs), its top 0.975 m up; returns it for markers to go on.</summary>
+    public static Transform ShapeTableModel(World world, string name, Vector3 at, float turn)
     {
-        var top = new GameObject(world, "ShapeTable");
-        top.transform.SetPositionAndRotation(ShapeTableAt, VectorMath.Euler(0f, ShapeTableTurn, 0f));
+        var top = new GameObject(world, name);
+        top.transform.SetPositionAndRotation(at, VectorMath.Euler(0f, turn, 0f));
         Part(top.transform, PrimitiveType.Cube, "Top", new Vector3(0f, 0.95f, 0f), new Vector3(0.7f, 0.05f, 0.45f), Wood);
         foreach (var (x, z) in new[] { (-0.31f, -0.19f), (0.31f, -0.19f), (-0.31f, 0.19f), (0.31f, 0.19f) })
             Part(top.transform, PrimitiveType.Cube, "Leg", new Vector3(x, 0.46f, z), new Vector3(0.04f, 0.92f, 0.04f), WoodDark);
-        var sign = Ui.WorldCanvas(world, "ShapeTableSign", new Vector2(300f, 70f), 0.001f, top.transform);
-        sign.transform.localPosition = new Vector3(0f, 0.99f, -0.235f);
-        sign.transform.localRotation = VectorMath.Euler(-60f, 0f, 0f);
+        return top.transform;
+    }
+
+    static void BuildShapeTable(World world, GameObject tableObject, TableManager table)
+    {
+        var top = ShapeTableModel(world, "ShapeTable", ShapeTableAt, ShapeTableTurn);
+        var sign = Ui.WorldCanvas(world, "ShapeTableSign", new Vector2(300f, 70f), 0.001f, top);
+        // On the table's edge nearest the artist, standing and turned to be read from the drawing spot.
+        sign.transform.localPosition = new Vector3(0.37f, 1.03f, 0f);
+        sign.transform.localRotation = VectorMath.Euler(0f, -90f, 0f);
         var panel = Ui.Panel(sign.transform, "ShapeSignPanel", Grape, 14f);
         panel.rectTransform.Stretch(0, 0, 0, 0);
         Ui.Label(panel.transform, "ShapeSignText", "Grip a shape", 34f, TextAlignment.Center, Color.white).rectTransform.Stretch(6, 6, 6, 6);
@@ -44,9 +52,9 @@ public static partial class SketchfraySceneBuilder
         {
             var marker = new GameObject(world, shape);
             marker.transform.SetParent(tableObject.transform, false);
-            marker.transform.position = top.transform.TransformPoint(at);
+            marker.transform.position = top.TransformPoint(at);
             marker.transform.localScale = new Vector3(scale);
-            var pad = Part(top.transform, PrimitiveType.Cylinder, shape + "Pad", at with { Y = 0.978f }, new Vector3(0.17f, 0.004f, 0.17f), Paper);
+            var pad = Part(top, PrimitiveType.Cylinder, shape + "Pad", at with { Y = 0.978f }, new Vector3(0.17f, 0.004f, 0.17f), Paper);
             if (pad.GetComponent<Collider>() is { } padCol) padCol.enabled = false;
         }
 

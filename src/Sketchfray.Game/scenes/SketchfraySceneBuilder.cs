@@ -55,6 +55,9 @@ public static partial class SketchfraySceneBuilder
     /// <summary>The match gallery's recorder of finished drawings.</summary>
     private static partial void BuildGalleryRecorder(Scene scene, VariableHolder vars);
 
+    /// <summary>The audience window's view of the match.</summary>
+    private static partial void BuildAudience(Scene scene, VariableHolder vars);
+
     /// <summary>Lets the powerup side add its panel, the splat layer, the mascot shower and the projectile launcher.</summary>
     private static partial void BuildPowerups(Scene scene, VariableHolder vars);
 
@@ -128,6 +131,7 @@ public static partial class SketchfraySceneBuilder
         BuildStrokeUndo(scene, vars);
         BuildPaletteApplier(scene, vars);
         BuildGalleryRecorder(scene, vars);
+        BuildAudience(scene, vars);
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);

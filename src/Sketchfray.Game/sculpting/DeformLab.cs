@@ -70,6 +70,17 @@ public static class DeformLab
         mouse.indicator = indicator;
         mouse.camera = camera;
 
+        var label = HelpBar(world, "", 22f);
+        var status = shape.AddComponent<DeformLabStatus>();
+        status.label = label;
+        status.material = material;
+        status.mouse = mouse;
+        return mouse;
+    });
+
+    /// <summary>A lab's status line: a dark bar along the window's bottom edge.</summary>
+    public static TextLabel HelpBar(World world, string text, float fontSize)
+    {
         var canvas = Ui.Canvas(world, "Lab UI");
         var bar = Ui.Panel(canvas, "Help Bar", Ui.Backdrop, cornerRadius: 12f);
         bar.rectTransform.anchorMin = new Vector2(0, 0);
@@ -77,14 +88,10 @@ public static class DeformLab
         bar.rectTransform.pivot = new Vector2(0.5f, 0);
         bar.rectTransform.sizeDelta = new Vector2(-24, 64);
         bar.rectTransform.anchoredPosition = new Vector2(0, 12);
-        var label = Ui.Label(bar, "Status", "", 22f, color: Color.white);
+        var label = Ui.Label(bar, "Status", text, fontSize, color: Color.white);
         label.rectTransform.Stretch(12, 12, 6, 6);
-        var status = shape.AddComponent<DeformLabStatus>();
-        status.label = label;
-        status.material = material;
-        status.mouse = mouse;
-        return mouse;
-    });
+        return label;
+    }
 }
 
 /// <summary>The lab's status line and wireframe key.</summary>

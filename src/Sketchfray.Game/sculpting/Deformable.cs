@@ -90,7 +90,12 @@ public sealed class Deformable : Behaviour
         if (rebuilder != null) rebuilder.RecomputeNormals(CollectionsMarshal.AsSpan(_movedNow));
         else mesh.RecalculateNormals();
         mesh.ApplyEdits();
-        if (collider != null && collider.sharedMesh != mesh) collider.sharedMesh = mesh;
+        if (collider != null)
+        {
+            if (collider.sharedMesh != mesh) collider.sharedMesh = mesh;
+            // Only the triangles around what moved: the tree keeps its shape.
+            if (rebuilder != null) collider.RefitTriangles(CollectionsMarshal.AsSpan(rebuilder.normals.lastFaces));
+        }
         dragPos = newPos;
     }
 

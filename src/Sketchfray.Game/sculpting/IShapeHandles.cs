@@ -27,4 +27,7 @@ public interface IShapeHandles
 
     /// <summary>A hand that hovers a handle without gripping, or either hand holding one, leaves the shape alone.</summary>
     bool ArrowBusy(Transform? holdingHand, Transform? otherHand, bool holdingHandGrips);
+
+    /// <summary>A hand holds one of the handles: the shape counts as held (the flush and the clean-up leave it).</summary>
+    bool AnyHandleHeld { get; }
 }

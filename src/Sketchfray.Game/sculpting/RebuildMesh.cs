@@ -15,9 +15,6 @@ public sealed class RebuildMesh : Behaviour
     /// <summary>The renderer's 16-bit indices reach this many vertices; a rebuild stops there.</summary>
     public const int VertexLimit = 65536;
 
-    /// <summary>Copies at one position whose first normals are this close form one smooth surface.</summary>
-    const float SmoothDot = 0.99f;
-
     public Mesh? mesh;
     public MeshCollider? collider;
     public float maxSideL = 0.1f;
@@ -33,20 +30,9 @@ public sealed class RebuildMesh : Behaviour
     /// <summary>Queue steps the last frame's share took (never more than <see cref="maxFacesPerFrame"/>).</summary>
     public int lastSteps { get; private set; }
 
-    // Vertex-to-face incidence as linked lists in pooled arrays: a split changes a few entries, never allocates.
-    readonly List<int> _incHead = [];
-    readonly List<int> _incFace = [];
-    readonly List<int> _incNext = [];
-    int _incFree = -1;
-
-    // Smooth groups: copies at one position whose normals agreed, linked in a ring; the id is the first copy.
-    readonly List<int> _groupId = [];
-    readonly List<int> _groupNext = [];
-    readonly Dictionary<long, int> _midpointGroups = [];
-    readonly List<int> _groupStamp = [];
-    readonly List<int> _touchedGroups = [];
+    /// <summary>Vertex-to-face adjacency and smooth groups, for normals recomputed only around what changed.</summary>
+    public readonly MeshNormals normals = new();
     readonly List<int> _changed = [];
-    int _stamp;
 
     bool _ready, _warnedLimit, _warnedSettings;
     int _lastShareFrame = -1;
@@ -87,8 +73,8 @@ public sealed class RebuildMesh : Behaviour
         for (var i = 0; i < n; i++) moved.Add(true);
         edgeNeighbors.Clear(); edgeNeighbors.EnsureCapacity(tCap);
         check.Clear(); check.EnsureCapacity(tCap / 3);
-        BuildIncidence(vCap, tCap);
-        BuildGroups(vCap);
+        normals.Build(mesh, vCap, tCap);
+        _changed.EnsureCapacity(1024);
         for (var i = 0; i + 2 < newTris.Count; i += 3)
         {
             var f = new Face(i, newTris[i], newTris[i + 1], newTris[i + 2]);
@@ -100,78 +86,6 @@ public sealed class RebuildMesh : Behaviour
         _ready = true;
         if (collider != null) collider.sharedMesh = mesh;
         retriangulate();
-    }
-
-    void BuildIncidence(int vCap, int tCap)
-    {
-        _incHead.Clear(); _incHead.EnsureCapacity(vCap);
-        _incFace.Clear(); _incFace.EnsureCapacity(tCap);
-        _incNext.Clear(); _incNext.EnsureCapacity(tCap);
-        _incFree = -1;
-        for (var i = 0; i < newVerts.Count; i++) _incHead.Add(-1);
-        for (var i = 0; i < newTris.Count; i++) Link(newTris[i], i - i % 3);
-    }
-
-    void BuildGroups(int vCap)
-    {
-        _groupId.Clear(); _groupId.EnsureCapacity(vCap);
-        _groupNext.Clear(); _groupNext.EnsureCapacity(vCap);
-        _groupStamp.Clear(); _groupStamp.EnsureCapacity(vCap);
-        _midpointGroups.Clear(); _midpointGroups.EnsureCapacity(vCap);
-        _touchedGroups.EnsureCapacity(1024);
-        _changed.EnsureCapacity(1024);
-        var normals = mesh!.NormalSpan;
-        var atPosition = new Dictionary<(int, int, int), List<int>>(newVerts.Count);
-        for (var v = 0; v < newVerts.Count; v++)
-        {
-            _groupStamp.Add(0);
-            var nv = Vector3.Normalize(normals[v]);
-            var key = PositionKey(newVerts[v]);
-            if (!atPosition.TryGetValue(key, out var reps)) atPosition[key] = reps = [];
-            var joined = -1;
-            foreach (var r in reps)
-                if (Vector3.Dot(Vector3.Normalize(normals[r]), nv) >= SmoothDot) { joined = r; break; }
-            if (joined < 0)
-            {
-                reps.Add(v);
-                _groupId.Add(v);
-                _groupNext.Add(v);
-            }
-            else
-            {
-                _groupId.Add(joined);
-                _groupNext.Add(_groupNext[joined]);
-                _groupNext[joined] = v;
-            }
-        }
-    }
-
-    // Generated meshes close their seams only to rounding (a sine of 2 pi is not 0): a fine grid joins such copies.
-    const float SamePosition = 1e-5f;
-
-    static (int, int, int) PositionKey(Vector3 p) =>
-        ((int)MathF.Round(p.X / SamePosition), (int)MathF.Round(p.Y / SamePosition), (int)MathF.Round(p.Z / SamePosition));
-
-    void Link(int vertex, int faceIndex)
-    {
-        int node;
-        if (_incFree >= 0) { node = _incFree; _incFree = _incNext[node]; _incFace[node] = faceIndex; _incNext[node] = _incHead[vertex]; }
-        else { node = _incFace.Count; _incFace.Add(faceIndex); _incNext.Add(_incHead[vertex]); }
-        _incHead[vertex] = node;
-    }
-
-    void Unlink(int vertex, int faceIndex)
-    {
-        var prev = -1;
-        for (var node = _incHead[vertex]; node >= 0; prev = node, node = _incNext[node])
-        {
-            if (_incFace[node] != faceIndex) continue;
-            if (prev < 0) _incHead[vertex] = _incNext[node];
-            else _incNext[prev] = _incNext[node];
-            _incNext[node] = _incFree;
-            _incFree = node;
-            return;
-        }
     }
 
     void AddToPair(Edge e, Face f)
@@ -277,9 +191,7 @@ public sealed class RebuildMesh : Behaviour
         var n = m.AddVertex(mid, nn, uv, col);
         newVerts.Add(mid);
         moved.Add(false);
-        _incHead.Add(-1);
-        _groupStamp.Add(0);
-        JoinMidpointGroup(n, e);
+        normals.AddMidpoint(m, n, e.v1, e.v2);
         _changed.Add(n);
 
         if (pair.has1) Split(pair.f1, e, n);
@@ -305,11 +217,11 @@ public sealed class RebuildMesh : Behaviour
         check.Enqueue(A);
         check.Enqueue(B);
 
-        Unlink(Fg, F.index);
-        Link(n, A.index);
-        Link(n, bIndex);
-        Link(Fa, bIndex);
-        Link(Fg, bIndex);
+        normals.Unlink(Fg, F.index);
+        normals.Link(n, A.index);
+        normals.Link(n, bIndex);
+        normals.Link(Fa, bIndex);
+        normals.Link(Fg, bIndex);
         _changed.Add(Fd); _changed.Add(Fg); _changed.Add(Fa);
 
         var inner = new Edge(n, Fa);
@@ -322,72 +234,10 @@ public sealed class RebuildMesh : Behaviour
         ReplaceInPair(new Edge(Fa, Fg), F, B);
     }
 
-    /// <summary>Both midpoints of one side split on either side of a uv seam stay one smooth surface.</summary>
-    void JoinMidpointGroup(int n, Edge e)
-    {
-        int g1 = _groupId[e.v1], g2 = _groupId[e.v2];
-        var key = ((long)Math.Min(g1, g2) << 32) | (uint)Math.Max(g1, g2);
-        if (_midpointGroups.TryGetValue(key, out var rep) && Vector3.DistanceSquared(newVerts[rep], newVerts[n]) < SamePosition * SamePosition * 4)
-        {
-            _groupId.Add(rep);
-            _groupNext.Add(_groupNext[rep]);
-            _groupNext[rep] = n;
-            return;
-        }
-        _midpointGroups[key] = n;
-        _groupId.Add(n);
-        _groupNext.Add(n);
-    }
-
-    /// <summary>
-    /// New normals for every vertex sharing a face with one of <paramref name="vertices"/>, averaged over its
-    /// smooth group: a seam stays smooth, a hard edge hard. Writes the mesh in place.
-    /// </summary>
+    /// <summary>New normals around these vertices, averaged over smooth groups (see <see cref="MeshNormals"/>).</summary>
     public void RecomputeNormals(ReadOnlySpan<int> vertices)
     {
-        if (mesh == null || !_ready) return;
-        _stamp++;
-        _touchedGroups.Clear();
-        foreach (var v in vertices)
-        {
-            if ((uint)v >= (uint)_incHead.Count) continue;
-            for (var node = _incHead[v]; node >= 0; node = _incNext[node])
-            {
-                var f = _incFace[node];
-                for (var k = 0; k < 3; k++) Touch(_groupId[newTris[f + k]]);
-            }
-        }
-        foreach (var g in _touchedGroups)
-        {
-            var sum = Vector3.Zero;
-            var member = g;
-            do
-            {
-                for (var node = _incHead[member]; node >= 0; node = _incNext[node]) sum += FaceNormal(_incFace[node]);
-                member = _groupNext[member];
-            } while (member != g);
-            var normal = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : Vector3.UnitY;
-            member = g;
-            do
-            {
-                mesh.SetNormal(member, normal);
-                member = _groupNext[member];
-            } while (member != g);
-        }
-    }
-
-    void Touch(int group)
-    {
-        if (_groupStamp[group] == _stamp) return;
-        _groupStamp[group] = _stamp;
-        _touchedGroups.Add(group);
-    }
-
-    Vector3 FaceNormal(int f)
-    {
-        Vector3 a = newVerts[newTris[f]], b = newVerts[newTris[f + 1]], c = newVerts[newTris[f + 2]];
-        // Area-weighted, clockwise winding facing out, as the mesh's own normals.
-        return Vector3.Cross(b - a, c - a);
+        if (mesh != null && _ready) normals.Recompute(mesh, vertices);
     }
 
     /// <summary>A side between two vertices, stored smaller index first; keyed by both in 64 bits.</summary>
@@ -405,7 +255,10 @@ public sealed class RebuildMesh : Behaviour
         public long key => ((long)v1 << 32) | (uint)v2;
         public bool Equals(Edge other) => v1 == other.v1 && v2 == other.v2;
         public override bool Equals(object? obj) => obj is Edge e && Equals(e);
-        public override int GetHashCode() => key.GetHashCode();
+
+        // Mixed, not folded: the two halves xor-ed collide all over a grid (neighbours differ in few bits), which
+        // made a rebuild frame on a 10,000-triangle sheet 80 times the cost of one on a 100-triangle sheet.
+        public override int GetHashCode() => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
         public override string ToString() => $"({v1}, {v2})";
     }
 

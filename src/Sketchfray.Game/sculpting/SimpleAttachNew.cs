@@ -66,7 +66,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     /// <summary>Held on the holder's client, as its stream says elsewhere.</summary>
     public bool remoteHeld;
 
-    public bool IsHeld => attached || remoteHeld;
+    public bool IsHeld => attached || remoteHeld || (vEController?.AnyHandleHeld ?? false);
 
     XRDevice? _mainDevice, _otherDevice;
     DrawingXR? _mainPen, _otherPen;
@@ -362,17 +362,27 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     /// <summary>One scaling frame: the hands' distance change, weighted, on every axis; never below the floor.</summary>
     public void ApplyScaleChange(float distanceChange)
     {
-        var delta = distanceChange * ResizeFactor;
-        delta *= delta < 0f ? ShrinkWeight : GrowWeight;
-        var s = transform.localScale;
-        if (s.X + delta <= MinScale) return;
-        transform.localScale = s + new Vector3(delta);
+        if (!Resize(transform, distanceChange, ShrinkWeight, GrowWeight, MinScale)) return;
         changeInSize = originalScale.X != 0f ? transform.localScale.X / originalScale.X : 1f;
         if (changeInSize > 1f || vEController == null) return;
         var grow = changeInSize * (originalScale.X - transform.localScale.X) * scaleArrowModifier;
         foreach (var (handle, start) in vEController.Handles)
             if (handle != null) handle.localScale = start + new Vector3(grow);
         vEController.RecenterPoints();
+    }
+
+    /// <summary>
+    /// Adds the weighted change of the hands' distance to every scale axis; false (and no change) when the x scale
+    /// would not stay above the floor.
+    /// </summary>
+    public static bool Resize(Transform shape, float distanceChange, float shrinkWeight, float growWeight, float floor)
+    {
+        var delta = distanceChange * ResizeFactor;
+        delta *= delta < 0f ? shrinkWeight : growWeight;
+        var s = shape.localScale;
+        if (s.X + delta <= floor) return false;
+        shape.localScale = s + new Vector3(delta);
+        return true;
     }
 
     // ---- the hand-interaction kit ----------------------------------------------------------------------------
@@ -492,19 +502,12 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
 
     // ---- remote calls ----------------------------------------------------------------------------------------
 
-    /// <summary>The shape's owner and the master may recolour, calm, arm or remove it; nobody else.</summary>
-    bool FromOwnerOrMaster(NetMessageInfo info, string call)
-    {
-        var s = info.Sender;
-        if (s == null || s.IsMasterClient || (pV != null && s.ActorNumber == pV.OwnerActorNr)) return true;
-        Log.Error($"{call} on {name} {info}: only its owner or the master may; ignored");
-        return false;
-    }
+    // The shape's owner and the master may recolour, calm, arm or remove it; nobody else.
+    const string OwnerOrMasterRule = "only its owner or the master may";
 
-    [Rpc]
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
     public void UpdateMatColor(float r, float g, float b, NetMessageInfo info)
     {
-        if (!FromOwnerOrMaster(info, nameof(UpdateMatColor))) return;
         if (!float.IsFinite(r + g + b)) { Log.Error($"UpdateMatColor on {name} {info}: not a colour"); return; }
         ApplyColour(r, g, b);
     }
@@ -526,31 +529,19 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
 
     public Color Colour => matThis?.GetColor(Material.StrokeColor) ?? Color.white;
 
-    [Rpc]
-    public void StopAnim(NetMessageInfo info)
-    {
-        if (!FromOwnerOrMaster(info, nameof(StopAnim))) return;
-        StopIdle();
-    }
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
+    public void StopAnim() => StopIdle();
 
-    [Rpc]
-    public void EnableDestructible(bool value, NetMessageInfo info)
-    {
-        if (!FromOwnerOrMaster(info, nameof(EnableDestructible))) return;
-        SetDestructible(value);
-    }
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
+    public void EnableDestructible(bool value) => SetDestructible(value);
 
     public void SetDestructible(bool value)
     {
         if (GetComponent<BlackHoleHelper>() is { } helper) helper.destructible = value;
     }
 
-    [Rpc]
-    public void DestroyMe(NetMessageInfo info)
-    {
-        if (!FromOwnerOrMaster(info, nameof(DestroyMe))) return;
-        Vanish();
-    }
+    [Rpc(From.OwnerOrMaster, Reason = OwnerOrMasterRule)]
+    public void DestroyMe() => Vanish();
 
     /// <summary>A destructible shape nobody holds goes; a held one stays in the hand.</summary>
     void Vanish()
@@ -560,7 +551,7 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
     }
 
     /// <summary>A phone's projectile says it hit this shape: the owner checks the claim and removes it for everyone.</summary>
-    [Rpc]
+    [Rpc(From.Anyone)] // any phone throws; the owner checks the claim below
     public void ProjectileHit(int projectileView, NetMessageInfo info)
     {
         if (!Mine) return;
@@ -629,7 +620,8 @@ public sealed class SimpleAttachNew : Behaviour, IOnSerialize, IHandCallbacks
         if (anim.isPlaying) anim.Stop();
     }
 
-    void PlayIdle()
+    /// <summary>The slow spin of a shape waiting on the table.</summary>
+    public void PlayIdle()
     {
         if (anim != null && Mine && anim.GetClipCount() > 0 && !anim.isPlaying) anim.Play(anim.states[0].name);
     }

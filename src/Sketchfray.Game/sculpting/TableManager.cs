@@ -102,6 +102,7 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
         object?[] data = colour is { } c ? [shape, scale, new Vector3(c.r, c.g, c.b)] : [shape, scale];
         var go = Network.Instantiate(shape, position, Quaternion.Identity, data);
         if (go == null) Log.Error($"The shape table could not make {shape}");
+        go?.GetComponent<SimpleAttachNew>()?.PlayIdle();
         return go;
     }
 
@@ -111,7 +112,11 @@ public sealed class TableManager : Behaviour, ICreativeSpaceHolder
         var go = Instantiate(template, position, Quaternion.Identity);
         go.name = shape;
         go.transform.localScale = scale;
-        if (go.GetComponent<SimpleAttachNew>() is { } attach) attach.shapeName = shape;
+        if (go.GetComponent<SimpleAttachNew>() is { } attach)
+        {
+            attach.shapeName = shape;
+            attach.PlayIdle();
+        }
         return go;
     }
 

@@ -161,7 +161,8 @@ public sealed partial class GameManager : NetworkBehaviour
         {
             avatarChooser?.joinedRoom();
             firstGame = false;
-            if (world.Templates.Contains(mobilePlayerTemplate))
+            // An audience window is no player: no player object (the service would refuse it anyway).
+            if (world.Templates.Contains(mobilePlayerTemplate) && !Network.IsWatcher)
             {
                 LocalPlayer = Network.Instantiate(mobilePlayerTemplate, MobilePlayerStart, Quaternion.Identity);
             }

@@ -669,7 +669,7 @@ public sealed class Launcher : NetworkBehaviour
     {
         Log.Info($"Joining room failed in region '{FixedRegion}': {returnCode} {message}");
         if (gm != null) gm.iterationRegions = true;
-        var fullOrClosed = returnCode is ErrorCode.GameFull or ErrorCode.GameClosed;
+        var fullOrClosed = returnCode is ErrorCode.GameFull or ErrorCode.GameClosed or ErrorCode.NickNameTaken;
         if (r < regions.Length - 1 && !fullOrClosed)
         {
             r++;
@@ -682,6 +682,7 @@ public sealed class Launcher : NetworkBehaviour
         }
         if (returnCode == ErrorCode.GameFull) spawnPopup("Could not join room: room is full.");
         else if (returnCode == ErrorCode.GameClosed) spawnPopup("Could not join room: game already in progress.");
+        else if (returnCode == ErrorCode.NickNameTaken) spawnPopup("Could not join room: someone there already has your name. Pick another name.");
         SetText(joinProgressLabel, "Could not join room.");
         r = 1;
         if (joinBtn != null) joinBtn.interactable = true;

@@ -5,6 +5,7 @@ using Sketchfray.Engine.Physics;
 using Sketchfray.Engine.Rendering;
 using Sketchfray.Engine.XR;
 using Sketchfray.Game.Drawing;
+using Sketchfray.Game.Sculpting;
 
 namespace Sketchfray.Game.Tutorial;
 
@@ -23,7 +24,10 @@ public sealed class SimpleAttachNewTutorial : Behaviour
     public MeshRenderer? meshRenderer;
     public AudioSource? aS;
     public AudioClip? pickUp;
-    public List<TutorialEdgeHandle> handles = [];
+    public VerticesAndEdges? edges;     // set in the scene: the cube's arrows
+
+    /// <summary>The cube's arrows, as its generator placed them.</summary>
+    public IReadOnlyList<EdgeInteraction> handles => edges?.verticesOfEdges ?? [];
 
     /// <summary>The hand (0 left, 1 right) holding the cube, or -1.</summary>
     public int holdingHand = -1;
@@ -54,14 +58,13 @@ public sealed class SimpleAttachNewTutorial : Behaviour
         startRot = transform.localRotation;
         startScale = transform.localScale;
         var filter = GetComponent<MeshFilter>();
-        if (filter?.sharedMesh is { } shared)
+        if (filter != null)
         {
-            // A copy of its own, so deforming this cube never changes another cube's primitive mesh.
-            _mesh = new Mesh { name = "TutorialCube", vertices = (Vector3[])shared.vertices.Clone(), triangles = (int[])shared.triangles.Clone() };
-            _mesh.RecalculateNormals();
-            _mesh.RecalculateBounds();
-            filter.sharedMesh = _mesh;
-            _startMesh = (Vector3[])_mesh.vertices.Clone();
+            // The filter's own copy, the one the arrows edit too, so deforming this cube never changes another
+            // cube's primitive mesh.
+            _mesh = filter.mesh;
+            _mesh.name = "TutorialCube";
+            _startMesh = _mesh.vertices;
         }
     }
 
@@ -80,6 +83,7 @@ public sealed class SimpleAttachNewTutorial : Behaviour
     public override void Update()
     {
         if (!_hands.Refresh(world)) return;
+        ShowArrows();
         var hoverColour = false;
         for (var i = 0; i < 2; i++)
         {
@@ -91,11 +95,8 @@ public sealed class SimpleAttachNewTutorial : Behaviour
             var near = Near(c);
             if (near && holdingHand != i) hoverColour = true;
 
-            if (pressed && TouchingHandle(c.transform.position) is { } handle)
-            {
-                handle.Grab(c, this);
-                continue;
-            }
+            // A grip on an arrow belongs to the arrow.
+            if (pressed && OnArrow(i)) continue;
             if (pressed && near)
             {
                 if (holdingHand < 0) PickUp(i);
@@ -115,12 +116,28 @@ public sealed class SimpleAttachNewTutorial : Behaviour
         if (resizing) ResizeStep();
     }
 
-    TutorialEdgeHandle? TouchingHandle(Vector3 p)
+    bool OnArrow(int hand) =>
+        _hands.drawings[hand]?.GetComponent<HandArrowMarks>() is { } marks && (marks.hoveringArrow || marks.holdingArrow);
+
+    /// <summary>From the deform step on, the arrows rest on the cube while no hand holds it and show for a hand that comes near.</summary>
+    void ShowArrows()
     {
-        foreach (var h in handles)
-            if (h != null && h.isActiveAndEnabled && h.heldBy == null && Vector3.Distance(h.transform.position, p) <= TutorialEdgeHandle.Reach) return h;
-        return null;
+        if (edges == null) return;
+        edges.spawned = true;
+        if (!edges.HasHands)
+        {
+            _handTransforms.Clear();
+            foreach (var c in _hands.controllers) if (c != null) _handTransforms.Add(c.transform);
+            edges.SetHands(_handTransforms);
+        }
+        var show = holdingHand < 0 && (tutorial == null || tutorial.currStep >= 6);
+        if (_arrowsShown == show) return;
+        _arrowsShown = show;
+        edges.ShowHandles(show);
     }
+
+    readonly List<Transform> _handTransforms = [];
+    bool? _arrowsShown;
 
     void PickUp(int hand)
     {
@@ -222,7 +239,9 @@ public sealed class SimpleAttachNewTutorial : Behaviour
             _mesh.RecalculateNormals();
             _mesh.RecalculateBounds();
         }
-        foreach (var h in handles) h?.ResetHandle();
+        // New arrows on the restored mesh.
+        edges?.RestartEdges();
+        _arrowsShown = null;
     }
 
     public override void OnDisable()

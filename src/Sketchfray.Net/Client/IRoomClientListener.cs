@@ -37,10 +37,11 @@ public interface IRoomClientListener
     void OnMasterClientSwitched(PlayerInfo newMaster) { }
 
     /// <summary>Some properties of a player changed; a null value means the key was deleted.</summary>
-    void OnPlayerPropertiesChanged(PlayerInfo player, IReadOnlyDictionary<string, object?> changed) { }
+    /// <remarks><paramref name="writer"/> is the actor whose change it is, as the service stamped it.</remarks>
+    void OnPlayerPropertiesChanged(PlayerInfo player, IReadOnlyDictionary<string, object?> changed, int writer) { }
 
     /// <summary>Some room properties changed; a null value means the key was deleted.</summary>
-    void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed) { }
+    void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, int writer) { }
 
     /// <summary>The room's open or visible flag changed.</summary>
     void OnRoomFlagsChanged(bool isOpen, bool isVisible) { }

@@ -324,9 +324,17 @@ public sealed class RoomClient : IDisposable, ITransportListener
     }
 
     /// <summary>Creates a networked object on every client (this one too, through OnInstantiate); it is kept for later joiners until destroyed.</summary>
-    public bool Instantiate(string template, Vector3 position, Quaternion rotation, int[] viewIds, object?[]? data = null) =>
-        InRoomOrLog("instantiate") &&
-        Send(new InstantiateMessage(new InstantiateData(template, position, rotation, viewIds, LocalPlayer!.ActorNumber, data, 0, 0)), Delivery.ReliableOrdered);
+    public bool Instantiate(string template, Vector3 position, Quaternion rotation, int[] viewIds, object?[]? data = null)
+    {
+        if (!InRoomOrLog("instantiate")) return false;
+        if (LocalPlayer == null)
+        {
+            // A watcher has no player to own the object.
+            LogLine(NetLogLevel.Error, $"instantiate of {template} without a player of this client's own: not sent");
+            return false;
+        }
+        return Send(new InstantiateMessage(new InstantiateData(template, position, rotation, viewIds, LocalPlayer.ActorNumber, data, 0, 0)), Delivery.ReliableOrdered);
+    }
 
     /// <summary>Destroys a networked object by its main view id on every client, with its buffered calls (owner or master only).</summary>
     public bool Destroy(int viewId) => InRoomOrLog("destroy") && Send(new DestroyMessage(viewId, 0), Delivery.ReliableOrdered);
@@ -433,6 +441,7 @@ public sealed class RoomClient : IDisposable, ITransportListener
             _ => _transportUp ? DisconnectCause.ServerDisconnect : DisconnectCause.ConnectionFailed,
         };
         if (_kicked) cause = DisconnectCause.Kicked;
+        if (_transport?.RefusalReason is { } refused) LogLine(NetLogLevel.Error, $"the room service refused the connection: {refused}");
         // Disposed once Poll has returned: LiteNetLib must not be stopped from inside its own event loop.
         _deadTransport = _transport;
         _transport = null;
@@ -531,14 +540,18 @@ public sealed class RoomClient : IDisposable, ITransportListener
             case PlayerPropertiesMessage m when CurrentRoom != null:
             {
                 if (CurrentRoom.GetPlayer(m.ActorNumber) is not { } player) break;
-                if (m.NickName != null) player.NickName = m.NickName;
+                if (m.NickName != null)
+                {
+                    player.NickName = m.NickName;
+                    if (player == LocalPlayer) _nickName = m.NickName; // the service may keep the old name
+                }
                 Merge(player.MutableProperties, m.Properties);
-                listener?.OnPlayerPropertiesChanged(player, m.Properties);
+                listener?.OnPlayerPropertiesChanged(player, m.Properties, m.Sender);
                 break;
             }
             case RoomPropertiesMessage m when CurrentRoom != null:
                 Merge(CurrentRoom.MutableProperties, m.Properties);
-                listener?.OnRoomPropertiesChanged(m.Properties);
+                listener?.OnRoomPropertiesChanged(m.Properties, m.Sender);
                 break;
             case RoomFlagsMessage m when CurrentRoom != null:
                 CurrentRoom.IsOpen = m.IsOpen ?? CurrentRoom.IsOpen;

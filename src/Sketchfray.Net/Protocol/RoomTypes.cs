@@ -104,6 +104,8 @@ public static class ErrorCode
     public const short GameDoesNotExist = 32758;
     /// <summary>A room of that name already exists.</summary>
     public const short GameIdAlreadyExists = 32766;
+    /// <summary>Another player of the room already goes by that nickname.</summary>
+    public const short NickNameTaken = 32750;
 }
 
 /// <summary>Settings of a room, chosen by the player who creates it.</summary>

@@ -17,6 +17,7 @@ public enum Refusal
     WebTimeout,
     CallBuffer,
     Draining,
+    ProtocolError,
 }
 
 /// <summary>Counts refusals by reason and writes at most one line per reason per interval, so an attacker who is
@@ -109,28 +110,37 @@ internal static class PropertyBudget
     }
 }
 
-/// <summary>Token buckets keyed by address, for limits that follow an address across its connections; idle keys are
-/// forgotten so a spoofed-address flood cannot grow the table without end.</summary>
+/// <summary>Token buckets keyed by address, for limits that follow an address across its connections and across the
+/// shards of a node (so they are locked); idle keys are forgotten so a spoofed-address flood cannot grow the table.</summary>
 internal sealed class AddressBuckets
 {
     readonly Dictionary<string, RateLimiter> _buckets = [];
 
-    public int Count => _buckets.Count;
+    public int Count
+    {
+        get { lock (_buckets) return _buckets.Count; }
+    }
 
     public bool TryTake(string address, double now, double perSecond, double burst)
     {
-        if (!_buckets.TryGetValue(address, out var bucket)) bucket = new RateLimiter(burst, now);
-        var taken = bucket.TryTake(now, perSecond, burst);
-        _buckets[address] = bucket;
-        return taken;
+        lock (_buckets)
+        {
+            if (!_buckets.TryGetValue(address, out var bucket)) bucket = new RateLimiter(burst, now);
+            var taken = bucket.TryTake(now, perSecond, burst);
+            _buckets[address] = bucket;
+            return taken;
+        }
     }
 
     /// <summary>Drops buckets that have refilled completely: they hold nothing an absent entry would not.</summary>
     public void Forget(double now, double perSecond, double burst)
     {
-        List<string>? full = null;
-        foreach (var (address, bucket) in _buckets)
-            if (bucket.IsFull(now, perSecond, burst)) (full ??= []).Add(address);
-        if (full != null) foreach (var address in full) _buckets.Remove(address);
+        lock (_buckets)
+        {
+            List<string>? full = null;
+            foreach (var (address, bucket) in _buckets)
+                if (bucket.IsFull(now, perSecond, burst)) (full ??= []).Add(address);
+            if (full != null) foreach (var address in full) _buckets.Remove(address);
+        }
     }
 }

@@ -7,6 +7,13 @@ namespace Sketchfray.Net.Server;
 public sealed partial class RoomServer
 {
     RefusalLog? _refusals;
+
+    /// <summary>Rooms created per region and address; the shards of a node share one, so an address has one allowance
+    /// however its creates are spread.</summary>
+    internal AddressBuckets AddressCreations { get; set; } = new();
+
+    /// <summary>The node-wide connection count per address of a region, when the shards share one.</summary>
+    internal Func<string, Transport.AddressCounter>? ConnectionCounters { get; set; }
     volatile bool _draining;
 
     /// <summary>Whether the server refuses new rooms (it is shutting down); rooms that run go on.</summary>
@@ -21,7 +28,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Refusals by reason since start, with their throttled log lines.</summary>
-    public RefusalLog Refusals => _refusals ??= new RefusalLog(_clock, Log, _config.RefusalLogSeconds);
+    public RefusalLog Refusals => LazyInitializer.EnsureInitialized(ref _refusals, () => new RefusalLog(_clock, Log, _config.RefusalLogSeconds));
 
     void Refuse(Peer peer, OperationCode op, Refusal reason, string text)
     {
@@ -100,7 +107,7 @@ public sealed partial class RoomServer
             return false;
         }
         var perAddress = _config.MaxRoomsPerAddressPerMinute;
-        if (peer.Address != null && !region.Creations.TryTake(peer.Address, now, perAddress / 60.0, perAddress))
+        if (peer.Address != null && !AddressCreations.TryTake($"{region.Code}|{peer.Address}", now, perAddress / 60.0, perAddress))
         {
             Refuse(peer, op, Refusal.RoomsPerAddress, $"one address creates at most {perAddress} rooms a minute");
             return false;
@@ -114,6 +121,7 @@ public sealed partial class RoomServer
     void GuardConnections(Transport.LiteNetTransport transport, string region)
     {
         transport.MaxConnectionsPerAddress = _config.MaxConnectionsPerAddress;
+        if (ConnectionCounters?.Invoke(region) is { } shared) transport.ConnectionsByAddress = shared;
         transport.OnRefusedAddress = address => Refusals.Note(Refusal.ConnectionsPerAddress,
             $"{address} ({region}) already holds {_config.MaxConnectionsPerAddress} connections");
     }
@@ -142,6 +150,6 @@ public sealed partial class RoomServer
         if (now < _nextForget) return;
         _nextForget = now + 5;
         var perAddress = _config.MaxRoomsPerAddressPerMinute;
-        foreach (var region in _regions) region.Creations.Forget(now, perAddress / 60.0, perAddress);
+        AddressCreations.Forget(now, perAddress / 60.0, perAddress);
     }
 }

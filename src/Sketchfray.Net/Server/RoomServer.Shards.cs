@@ -8,6 +8,10 @@ namespace Sketchfray.Net.Server;
 public sealed partial class RoomServer
 {
     double _nextRefresh;
+    int _liveRooms;
+
+    /// <summary>Rooms made here through the directory and not yet closed, current at once (placement reads it).</summary>
+    public int LiveRooms => Volatile.Read(ref _liveRooms);
     volatile int _roomCountSnapshot;
     volatile int _peerCountSnapshot;
 
@@ -25,6 +29,22 @@ public sealed partial class RoomServer
 
     /// <summary>Host clients on other machines reach this server at; empty means the host they already use.</summary>
     public string AdvertisedHost { get; set; } = "";
+
+    /// <summary>Packets handed to the transports since start (a batch of stream frames is one).</summary>
+    public long Sent { get; private set; }
+
+    /// <summary>Transport updates run so far over this server's UDP regions, and their total milliseconds.</summary>
+    public (long Updates, double Milliseconds) TransportUpdates
+    {
+        get
+        {
+            long updates = 0;
+            double ms = 0;
+            foreach (var region in _regions)
+                if (region.Transport is LiteNetTransport udp) { updates += udp.Updates; ms += udp.UpdateMilliseconds; }
+            return (updates, ms);
+        }
+    }
 
     /// <summary>Joins redirected to another shard or node since start.</summary>
     public long Redirects { get; private set; }
@@ -44,7 +64,14 @@ public sealed partial class RoomServer
         if (Directory == null) return true;
         var region = peer.Region;
         var self = SelfAddress(region.Code);
-        var owner = Directory.OwnerOf(DirectoryKey(region, peer.AppVersion!, name));
+        string? owner;
+        try { owner = Directory.OwnerOf(DirectoryKey(region, peer.AppVersion!, name)); }
+        catch (Exception e)
+        {
+            Log(NetLogLevel.Error, $"room directory unreachable, '{name}' not looked up: {e.Message}");
+            Fail(peer, op, ErrorCode.InvalidOperation, "the room directory cannot be reached; try again");
+            return false;
+        }
         if (owner != null && owner != self)
         {
             if (op == OperationCode.CreateRoom)
@@ -79,7 +106,11 @@ public sealed partial class RoomServer
             Fail(peer, op, ErrorCode.InvalidOperation, "the room directory cannot be reached; try again");
             return false;
         }
-        if (holder == self) return true;
+        if (holder == self)
+        {
+            Interlocked.Increment(ref _liveRooms);
+            return true;
+        }
         if (op == OperationCode.CreateRoom) Fail(peer, op, ErrorCode.GameIdAlreadyExists, $"room '{name}' already exists");
         else Redirect(peer, op, holder);
         return false;
@@ -88,6 +119,7 @@ public sealed partial class RoomServer
     void ReleaseCode(Room room)
     {
         if (Directory == null) return;
+        Interlocked.Decrement(ref _liveRooms);
         try { Directory.Release(DirectoryKey(room.Region, room.AppVersion, room.Name), SelfAddress(room.Region.Code)); }
         catch (Exception e) { Log(NetLogLevel.Error, $"room directory unreachable, {room.Describe()} left to expire: {e.Message}"); }
     }

@@ -26,6 +26,7 @@ public sealed partial class RoomServer : IDisposable
     readonly ConcurrentQueue<(Peer Peer, WebResponse Response, object Key)> _webAnswers = new();
     readonly List<Actor> _scratchActors = [];
     double _nextHousekeeping;
+    double _nextListing;
     bool _disposed;
     volatile RoomListing[] _listing = [];
 
@@ -111,6 +112,8 @@ public sealed partial class RoomServer : IDisposable
     public void Listen(IPAddress address, string code, int port)
     {
         var transport = LiteNetTransport.Listen(address, port, RoomClient.ConnectionKey, _config.DisconnectTimeoutMs, _config.ThreadedUdp);
+        transport.UpdatePacing = _config.UdpUpdatePacing;
+        transport.MinUpdateIntervalMs = _config.UdpMinUpdateMs;
         GuardConnections(transport, code);
         AddRegion(code, transport).Port = transport.LocalPort;
         Log(NetLogLevel.Info, $"region '{code}' listening on UDP {address}:{transport.LocalPort}");
@@ -234,7 +237,8 @@ public sealed partial class RoomServer : IDisposable
     void DropPeer(Peer peer, string why)
     {
         ProtocolDrops++;
-        Log(NetLogLevel.Error, $"peer {peer.Id} ({peer.Region.Code}) dropped: {why}");
+        // Throttled: a peer that reconnects and misbehaves again and again must not fill the log.
+        Refusals.Note(Refusal.ProtocolError, $"peer {peer.Id} ({peer.Region.Code}) dropped: {why}", NetLogLevel.Error);
         peer.Region.Peers.Remove(peer.Id);
         peer.Open = false;
         try { LeaveRoom(peer, becomeInactive: false, notify: false); }
@@ -285,6 +289,11 @@ public sealed partial class RoomServer : IDisposable
                 break;
             case WebRequestMessage m: ForwardWebRequest(peer, m); break;
             default:
+                if (peer.Watcher != 0)
+                {
+                    DropWatcherTraffic(peer, message);
+                    return;
+                }
                 if (peer.Room == null || peer.Actor == null)
                 {
                     // Room traffic that raced a leave: not an attack, just late.
@@ -340,6 +349,7 @@ public sealed partial class RoomServer : IDisposable
                 break;
             }
             case StreamMessage m:
+                if (!MayStream(peer, room, m.ViewId, sender)) break;
                 Encode(m with { Sender = sender, SentServerTime = now });
                 SendToReceivers(room, sender, Receivers.Others, Delivery.UnreliableSequenced);
                 break;
@@ -356,9 +366,15 @@ public sealed partial class RoomServer : IDisposable
                     Fail(peer, OperationCode.Properties, ErrorCode.InvalidArguments, $"no player #{m.ActorNumber} in the room");
                     break;
                 }
-                // Anyone may write a player's properties (the game writes the master's); only the player itself renames.
+                var nick = m.NickName != null ? Clip(m.NickName) : null;
+                if (PlayerPropertiesRefusal(room, m.ActorNumber, sender, nick) is { } refused)
+                {
+                    Fail(peer, OperationCode.Properties, ErrorCode.InvalidOperation, refused);
+                    // A refused rename: the sender goes back to the name everyone else still sees.
+                    if (nick != null && m.ActorNumber == sender) Send(peer, new PlayerPropertiesMessage(sender, [], target.NickName, sender), Delivery.ReliableOrdered);
+                    break;
+                }
                 if (!AdmitPlayerProperties(peer, OperationCode.Properties, room, target, m.Properties, out var delta)) break;
-                var nick = m.ActorNumber == sender && m.NickName != null ? Clip(m.NickName) : null;
                 if (nick != null) target.NickName = nick;
                 ApplyPlayerProperties(room, target, m.Properties, delta);
                 Encode(new PlayerPropertiesMessage(target.Number, m.Properties, nick, sender));
@@ -366,6 +382,7 @@ public sealed partial class RoomServer : IDisposable
                 break;
             }
             case RoomPropertiesMessage m:
+                if (RoomPropertiesRefusal(room, sender) is { } refusedRoom) { Fail(peer, OperationCode.Properties, ErrorCode.InvalidOperation, refusedRoom); break; }
                 if (!AdmitRoomProperties(peer, room, room.Properties, m.Properties, OperationCode.Properties, out var roomDelta)) break;
                 ApplyRoomProperties(room, m.Properties, roomDelta);
                 Encode(m with { Sender = sender });
@@ -464,6 +481,11 @@ public sealed partial class RoomServer : IDisposable
             Fail(peer, op, ErrorCode.GameDoesNotExist, $"room '{name}' does not exist");
             return;
         }
+        if (Watchers.AsksToWatch(properties))
+        {
+            Watch(peer, op, name, room);
+            return;
+        }
         var created = false;
         if (room == null)
         {
@@ -493,6 +515,16 @@ public sealed partial class RoomServer : IDisposable
                 Fail(peer, op, ErrorCode.GameFull, $"room '{name}' is full");
                 return;
             }
+        }
+
+        if (!created)
+        {
+            if (UniqueNickName(room, peer.NickName, actor?.Number ?? 0) is not { } unique)
+            {
+                Fail(peer, op, ErrorCode.NickNameTaken, $"someone in room '{name}' is already called '{peer.NickName}'");
+                return;
+            }
+            peer.NickName = unique;
         }
 
         if (!AdmitPlayerProperties(peer, op, room, actor, properties, out var delta))
@@ -531,16 +563,7 @@ public sealed partial class RoomServer : IDisposable
             SendToReceivers(room, actor.Number, Receivers.Others, Delivery.ReliableOrdered);
         }
 
-        var players = new PlayerRecord[room.Actors.Count];
-        var i = 0;
-        foreach (var a in room.Actors.Values) players[i++] = a.ToRecord(room.Options.PublishUserId || a == actor);
-        var objects = new InstantiateData[room.Objects.Count];
-        for (var k = 0; k < objects.Length; k++) objects[k] = room.Objects[k].Data;
-        var ownership = new int[room.Ownership.Count * 2];
-        i = 0;
-        foreach (var pair in room.Ownership) { ownership[i++] = pair.Key; ownership[i++] = pair.Value; }
-        Encode(new JoinedRoomMessage(room.Name, created, room.Options, actor.Number, room.Master, players,
-            new(room.Properties), room.Scene, objects, room.Buffered.ToArray(), ownership, now));
+        EncodeSnapshot(room, actor.Number, actor, created, now);
         if (_writer.Length > CodecLimits.MaxMessageBytes)
         {
             // Cannot happen within the cache budget unless properties ballooned; the joiner must hear, not hang.
@@ -556,6 +579,11 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Takes a peer out of its room: inactive when asked and the room keeps inactive players, else for good.</summary>
     void LeaveRoom(Peer peer, bool becomeInactive, bool notify)
     {
+        if (peer.Watcher != 0)
+        {
+            StopWatching(peer, notify);
+            return;
+        }
         var room = peer.Room;
         var actor = peer.Actor;
         if (room == null || actor == null) return;
@@ -690,7 +718,9 @@ public sealed partial class RoomServer : IDisposable
     {
         ForgetIdleAddresses(now);
         RefreshCodes(now);
-        var listing = new List<RoomListing>();
+        // The listing is for people reading a page: once a second is plenty, and rebuilding it every pass of a region
+        // with thousands of rooms was most of an idle server's work.
+        var listing = now >= _nextListing ? new List<RoomListing>() : null;
         foreach (var region in _regions)
         {
             List<Peer>? toClose = null;
@@ -718,7 +748,7 @@ public sealed partial class RoomServer : IDisposable
                         && (room.Actors.Count == 0 || emptyFor >= _config.MaxEmptyRoomSeconds);
                     if (expired) (toRemove ??= []).Add(room);
                 }
-                if (room.Options.IsVisible && !room.Closed)
+                if (listing != null && room.Options.IsVisible && !room.Closed)
                     listing.Add(new RoomListing(region.Code, room.Name, room.ActiveCount, room.Options.MaxPlayers, room.Options.IsOpen));
             }
             if (toRemove != null)
@@ -726,12 +756,17 @@ public sealed partial class RoomServer : IDisposable
                 {
                     room.Closed = true;
                     region.Rooms.Remove((room.AppVersion, room.Name));
+                    EndWatching(room);
                     _voiceFrames.Remove(room.Name);
                     ReleaseCode(room);
                     Log(NetLogLevel.Info, $"{room.Describe()} closed");
                 }
         }
-        _listing = listing.ToArray();
+        if (listing != null)
+        {
+            _listing = listing.ToArray();
+            _nextListing = now + 1;
+        }
         var rooms = 0;
         var peers = 0;
         foreach (var region in _regions) { rooms += region.Rooms.Count; peers += region.Peers.Count; }
@@ -803,6 +838,7 @@ public sealed partial class RoomServer : IDisposable
         var body = peer.Batch!.Span;
         if (peer.Open)
         {
+            Sent++;
             if (peer.BatchCount == 1) peer.Region.Transport.Send(peer.Id, body[peer.BatchFirstOffset..], Delivery.UnreliableSequenced);
             else
             {
@@ -836,6 +872,7 @@ public sealed partial class RoomServer : IDisposable
     void SendNow(Peer peer, Delivery delivery)
     {
         // A relayed unreliable message that does not fit this peer's packet (the stamp adds bytes) still has to travel.
+        Sent++;
         if (!peer.Region.Transport.Send(peer.Id, _writer.Span, delivery) && delivery == Delivery.UnreliableSequenced)
             peer.Region.Transport.Send(peer.Id, _writer.Span, Delivery.ReliableOrdered);
     }
@@ -854,6 +891,7 @@ public sealed partial class RoomServer : IDisposable
                     if (receivers == Receivers.Others && actor.Number == sender) continue;
                     SendEncoded(actor.Peer, delivery);
                 }
+                foreach (var watcher in room.Watchers.Values) SendEncoded(watcher, delivery);
                 break;
         }
     }

@@ -28,6 +28,8 @@ public sealed class RoomService : IDisposable
         _directory = directory ?? new LocalRoomDirectory();
         var count = config.Shards > 0 ? config.Shards : Math.Clamp(Environment.ProcessorCount, 1, MaxAutoShards);
         _shards = new RoomServer[count];
+        var creations = new AddressBuckets();
+        var connections = config.Regions.ToDictionary(r => r.Code, _ => new AddressCounter(), StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < count; i++)
         {
             var index = i;
@@ -38,6 +40,8 @@ public sealed class RoomService : IDisposable
                 AdvertisedHost = config.AdvertisedHost,
                 // Only the entry shard places rooms; a create redirected to a shard is made where it lands.
                 Placement = i == 0 ? Place : null,
+                AddressCreations = creations,
+                ConnectionCounters = code => connections[code],
             };
         }
     }
@@ -84,7 +88,7 @@ public sealed class RoomService : IDisposable
         for (var k = 0; k < _shards.Length; k++)
         {
             var shard = _shards[(turn + k) % (uint)_shards.Length];
-            if (best == null || shard.RoomCountSnapshot < best.RoomCountSnapshot) best = shard;
+            if (best == null || shard.LiveRooms < best.LiveRooms) best = shard;
         }
         // A shard not yet listening on a region (start-up) keeps the room where the request arrived.
         return best!.Ports.ContainsKey(region) ? best.SelfAddress(region) : null;

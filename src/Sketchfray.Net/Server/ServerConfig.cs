@@ -36,12 +36,22 @@ public sealed class ServerConfig
     /// <summary>Networked objects one room keeps at most.</summary>
     public int MaxObjectsPerRoom { get; set; } = 5_000;
 
+    /// <summary>Watchers (audience windows) one room admits at most; a further watcher is refused as "room full".</summary>
+    public int MaxWatchersPerRoom { get; set; } = 8;
+
     /// <summary>Rooms one region holds at most.</summary>
     public int MaxRoomsPerRegion { get; set; } = 20_000;
 
     /// <summary>Whether the UDP regions run LiteNetLib's own receive and update threads beside the polling thread
     /// (the standalone server under load) instead of manual mode (embedded and test servers pumped by Poll).</summary>
     public bool ThreadedUdp { get; set; }
+
+    /// <summary>In manual mode, idle time after a transport update as a multiple of its duration before the next may
+    /// start (bounds the share of a shard's loop spent walking its peers).</summary>
+    public double UdpUpdatePacing { get; set; } = 2;
+
+    /// <summary>In manual mode, milliseconds at least between two transport updates of a shard (a short fixed tick).</summary>
+    public double UdpMinUpdateMs { get; set; }
 
     /// <summary>Milliseconds without traffic before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
@@ -107,6 +117,9 @@ public sealed class ServerConfig
 
     /// <summary>Redis address ("HOST:PORT") of the fleet's room-code directory; empty = this node alone.</summary>
     public string Directory { get; set; } = "";
+
+    /// <summary>Seconds a draining node waits for its rooms to end before it stops anyway.</summary>
+    public int MaxDrainSeconds { get; set; } = 900;
 
     /// <summary>Seconds a room code lives in the fleet directory without a refresh from its node.</summary>
     public int DirectoryTtlSeconds { get; set; } = 30;
@@ -177,6 +190,8 @@ public sealed class ServerConfig
             (nameof(MaxWebRequestBytes), MaxWebRequestBytes), (nameof(WebRequestTimeoutMs), WebRequestTimeoutMs),
         })
             if (value < 1) throw new InvalidDataException($"{origin}: {name} must be at least 1");
+        if (UdpMinUpdateMs is < 0 or > 100) throw new InvalidDataException($"{origin}: UdpMinUpdateMs must be 0 to 100");
+        if (UdpUpdatePacing < 0) throw new InvalidDataException($"{origin}: UdpUpdatePacing cannot be negative");
         if (Shards < 0 || Shards > 256) throw new InvalidDataException($"{origin}: Shards must be 0 (one per core) to 256");
         if (ShardPortStride < 0) throw new InvalidDataException($"{origin}: ShardPortStride cannot be negative");
         if (DirectoryTtlSeconds < 3) throw new InvalidDataException($"{origin}: DirectoryTtlSeconds must be at least 3");

@@ -13,6 +13,10 @@ public static class ServerHost
           --port-CODE N     UDP port of one region
           --web-port N      port of the web endpoints (/settings, the room-code page); 0 = off
           --bind ADDRESS    address the UDP sockets bind to (default 0.0.0.0)
+          --shards N        shards per region, each with its own socket and thread (default: one per core, up to 8)
+          --directory URL   redis://HOST:PORT of the fleet's room-code directory (default: this node alone)
+          --advertise HOST  host other machines reach this node at (needed with --directory)
+        SIGTERM drains: no new rooms, running matches finish, then the node stops; a second signal stops it at once.
         """;
 
     /// <summary>Parses the options into a configuration; a bad option throws <see cref="ArgumentException"/> with the reason.</summary>
@@ -35,6 +39,9 @@ public static class ServerHost
                 case "--config": i++; break;
                 case "--web-port": config.WebPort = Port(); break;
                 case "--bind": config.BindAddress = Value(); break;
+                case "--shards": config.Shards = int.TryParse(Value(), out var n) && n is >= 0 and <= 256 ? n : throw new ArgumentException("--shards needs a count from 0 to 256"); break;
+                case "--directory": config.Directory = Value(); break;
+                case "--advertise": config.AdvertisedHost = Value(); break;
                 case "--ports":
                 {
                     var ports = Value().Split(',');
@@ -55,6 +62,12 @@ public static class ServerHost
             }
         }
         if (!System.Net.IPAddress.TryParse(config.BindAddress, out _)) throw new ArgumentException($"'{config.BindAddress}' is not an IP address");
+        if (config.Directory.Length > 0)
+        {
+            RedisRoomDirectory.Parse(config.Directory);
+            // Owners in a shared directory must name a host every node's clients can reach, or two nodes' ports collide.
+            if (config.AdvertisedHost.Length == 0) throw new ArgumentException("--directory needs --advertise HOST: the address other nodes send players to");
+        }
         config.Validate("options");
         return config;
     }
@@ -77,32 +90,71 @@ public static class ServerHost
         }
 
         using var stop = new CancellationTokenSource();
-        // Ctrl+C and a service manager's SIGTERM both end the loop, so the sockets close and the last line is written.
+        RoomService? running = null;
+        var signals = 0;
+        // Ctrl+C stops at once. A service manager's SIGTERM drains first: the node takes no new rooms, the matches it
+        // runs go on until their players leave (or the drain time ends); a second signal of either kind stops it.
         void Stop(PosixSignalContext context)
         {
             context.Cancel = true;
+            if (context.Signal == PosixSignal.SIGTERM && Interlocked.Increment(ref signals) == 1 && running != null)
+            {
+                running.BeginDraining();
+                return;
+            }
             stop.Cancel();
         }
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        using var server = new RoomServer(config);
-        try { server.Start(); }
+        RedisRoomDirectory? directory = null;
+        if (config.Directory.Length > 0)
+        {
+            try { directory = RedisRoomDirectory.Connect(config.Directory, config.DirectoryTtlSeconds); }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            NetLog.Write(null, NetLogLevel.Info, $"room codes shared through the directory at {directory.Endpoint} (node {config.AdvertisedHost})");
+        }
+        using var service = new RoomService(config, directory);
+        try { service.Start(); }
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine($"cannot bind the region ports: {e.Message}");
+            directory?.Dispose();
             return 1;
         }
+        running = service;
         WebEndpoints? web = null;
         if (config.WebPort != 0)
         {
-            web = WebEndpoints.StartAsync(server, config.WebPort).GetAwaiter().GetResult();
-            NetLog.Write(null, NetLogLevel.Info, $"web endpoints on http://{config.WebBindAddress}:{web.Port}/ (/settings, /join/CODE)");
+            web = WebEndpoints.StartAsync(service, config.WebPort).GetAwaiter().GetResult();
+            NetLog.Write(null, NetLogLevel.Info, $"web endpoints on http://{config.WebBindAddress}:{web.Port}/ (/settings, /join/CODE, /healthz, /readyz, /metrics)");
         }
-        NetLog.Write(null, NetLogLevel.Info, "room service running; Ctrl+C stops it");
-        try { server.RunAsync(stop.Token).Wait(); }
-        catch (AggregateException e) when (e.InnerException is TaskCanceledException or OperationCanceledException) { }
+        NetLog.Write(null, NetLogLevel.Info, "room service running; Ctrl+C stops it, SIGTERM drains it");
+        var loops = service.RunAsync(stop.Token);
+        var drainEnds = double.MaxValue;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!loops.IsCompleted)
+        {
+            if (service.Draining)
+            {
+                if (drainEnds == double.MaxValue) drainEnds = clock.Elapsed.TotalSeconds + config.MaxDrainSeconds;
+                if (service.RoomCount == 0 || clock.Elapsed.TotalSeconds >= drainEnds)
+                {
+                    NetLog.Write(null, NetLogLevel.Info, service.RoomCount == 0 ? "drained: no rooms left" : $"drain time over with {service.RoomCount} rooms left");
+                    stop.Cancel();
+                }
+            }
+            loops.Wait(200);
+        }
+        try { loops.Wait(); }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is TaskCanceledException or OperationCanceledException)) { }
         web?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        service.Dispose();
+        directory?.Dispose();
         NetLog.Write(null, NetLogLevel.Info, "room service stopped");
         return 0;
     }

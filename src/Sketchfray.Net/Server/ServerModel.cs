@@ -44,6 +44,9 @@ internal sealed class Peer(Region region, int id, double now, double burst)
     public string NickName = "";
     public Room? Room;
     public Actor? Actor;
+    /// <summary>This peer's watcher number while it watches <see cref="Room"/> (then <see cref="Actor"/> is null), else 0.</summary>
+    public int Watcher;
+    public long WatcherDrops;
     public double CloseAt = double.MaxValue;
     public long DroppedByRate;
     /// <summary>The remote IP address, when the transport knows one; limits per address key on it.</summary>
@@ -100,6 +103,9 @@ internal sealed class Room(Region region, string appVersion, string name, RoomOp
     /// <summary>Encoded bytes of <see cref="Properties"/>.</summary>
     public int PropertyBytes;
     public readonly Dictionary<int, int> Ownership = [];
+    /// <summary>The audience: peers that receive the room's traffic without being players.</summary>
+    public readonly SortedDictionary<int, Peer> Watchers = [];
+    public int NextWatcher = Protocol.Watchers.FirstWatcherNumber;
     public int NextActor = 1;
     public int Master;
     public string? Scene;
@@ -170,6 +176,4 @@ internal sealed class Region(string code, ITransport transport)
     public readonly Dictionary<(string AppVersion, string Name), Room> Rooms = [];
     public int Port;
     public ITransportListener? Listener;
-    /// <summary>Rooms created per address, against the per-address creation limit.</summary>
-    public readonly AddressBuckets Creations = new();
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace Sketchfray.Net.Server;
 
@@ -18,9 +19,25 @@ public sealed class WebEndpoints : IAsyncDisposable
     public int Port { get; private set; }
 
     /// <summary>Starts Kestrel on the configured web address and port (0 picks a free port).</summary>
-    public static async Task<WebEndpoints> StartAsync(RoomServer server, int port)
+    public static Task<WebEndpoints> StartAsync(RoomServer server, int port) => StartAsync(server.Config, port, null);
+
+    /// <summary>Starts the endpoints of a whole node: those above, plus "/healthz" (the process serves), "/readyz" (it
+    /// takes new rooms: 503 while draining) and "/metrics" in the Prometheus text format.</summary>
+    public static Task<WebEndpoints> StartAsync(RoomService service, int port)
     {
-        var config = server.Config;
+        var metrics = new ServiceMetrics(service);
+        return StartAsync(service.Config, port, app =>
+        {
+            app.MapGet("/healthz", () => Results.Text("ok\n"));
+            app.MapGet("/readyz", () => service.Draining
+                ? Results.Text("draining\n", statusCode: StatusCodes.Status503ServiceUnavailable)
+                : Results.Text($"ready: {service.RoomCount} rooms, {service.PeerCount} connections\n"));
+            app.MapMetrics("/metrics", metrics.Registry);
+        });
+    }
+
+    static async Task<WebEndpoints> StartAsync(ServerConfig config, int port, Action<WebApplication>? more)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         // ASP.NET's own request logging stays off: it would write request details we keep to ourselves.
         builder.Logging.ClearProviders();
@@ -46,6 +63,7 @@ public sealed class WebEndpoints : IAsyncDisposable
                 """), "text/html; charset=utf-8");
         });
 
+        more?.Invoke(app);
         var endpoints = new WebEndpoints(app);
         await app.StartAsync().ConfigureAwait(false);
         endpoints.Port = new Uri(app.Urls.First()).Port;

@@ -55,6 +55,9 @@ public interface ITransport : IDisposable
 
     /// <summary>The peer's IP address, or null where the transport has none (the in-memory network).</summary>
     string? AddressOf(int peer) => null;
+
+    /// <summary>On a client: why the server refused the connection, when it said; else null.</summary>
+    string? RefusalReason => null;
 }
 
 /// <summary>Opens a client connection to a server address ("host:port" for UDP, a name for the in-memory network).</summary>

@@ -12,7 +12,6 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     readonly LiteNetManager _manager;
     readonly Dictionary<int, LiteNetPeer> _peers = [];
     readonly Dictionary<int, IPAddress> _addresses = [];
-    readonly Dictionary<IPAddress, int> _perAddress = [];
     readonly string? _acceptKey;
     readonly Stopwatch _watch = Stopwatch.StartNew();
     double _lastUpdateMs;
@@ -149,7 +148,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         _manager.ManualUpdate((float)(now - _lastUpdateMs));
         _lastUpdateMs = now;
         var end = _watch.Elapsed.TotalMilliseconds;
-        _nextUpdateMs = end + UpdatePacing * (end - now);
+        _nextUpdateMs = end + Math.Max(UpdatePacing * (end - now), MinUpdateIntervalMs);
         Updates++;
         UpdateMilliseconds += end - now;
     }
@@ -165,8 +164,14 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     /// never be skipped.</summary>
     public double UpdatePacing { get; set; }
 
+    /// <summary>Milliseconds at least between two updates (a short fixed tick): fewer, fuller packets for a little latency.</summary>
+    public double MinUpdateIntervalMs { get; set; }
+
     /// <summary>Connections one remote address may hold at once; further requests are rejected before a peer exists.</summary>
     public int MaxConnectionsPerAddress { get; set; } = int.MaxValue;
+
+    /// <summary>Connections held per remote address; transports of one region on several shards share one.</summary>
+    public AddressCounter ConnectionsByAddress { get; set; } = new();
 
     /// <summary>Called with the address of each rejected connection request, on the polling thread.</summary>
     public Action<IPAddress>? OnRefusedAddress { get; set; }
@@ -195,35 +200,41 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         }
         var address = request.RemoteEndPoint.Address;
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        _perAddress.TryGetValue(address, out var held);
-        if (held >= MaxConnectionsPerAddress)
+        if (!ConnectionsByAddress.TryAcquire(address, MaxConnectionsPerAddress))
         {
-            request.Reject();
+            request.Reject(TooManyConnections);
             OnRefusedAddress?.Invoke(address);
             return;
         }
-        var peer = request.AcceptIfKey(_acceptKey);
-        if (peer == null || _addresses.ContainsKey(peer.Id)) return;
-        _addresses[peer.Id] = address;
-        _perAddress[address] = held + 1;
+        _pendingAddress = address;
+        LiteNetPeer? peer;
+        try { peer = request.AcceptIfKey(_acceptKey); }
+        finally { _pendingAddress = null; }
+        if (peer == null)
+        {
+            ConnectionsByAddress.Add(address, -1);
+            return;
+        }
+        _addresses.TryAdd(peer.Id, address);
     }
+
+    // The address of the request being accepted: a connection reported from inside AcceptIfKey is already counted.
+    IPAddress? _pendingAddress;
 
     void ReleaseAddress(int peer)
     {
-        if (!_addresses.Remove(peer, out var address)) return;
-        if (_perAddress.TryGetValue(address, out var held) && held > 1) _perAddress[address] = held - 1;
-        else _perAddress.Remove(address);
+        if (_addresses.Remove(peer, out var address)) ConnectionsByAddress.Add(address, -1);
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         _peers[peer.Id] = peer;
-        // An accepted request may report the connection before AcceptIfKey returns, so the address is taken here too.
+        // An accepted request may report the connection before AcceptIfKey returns; its count is already taken.
         if (_acceptKey != null && !_addresses.ContainsKey(peer.Id))
         {
             var address = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
             _addresses[peer.Id] = address;
-            _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+            if (_pendingAddress == null) ConnectionsByAddress.Add(address, 1);
         }
         _listener?.OnPeerConnected(peer.Id);
     }
@@ -240,8 +251,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
             DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected => TransportCloseReason.ConnectionFailed,
             _ => TransportCloseReason.Remote,
         };
+        if (_acceptKey == null && info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData is { AvailableBytes: > 0 and <= 256 } data)
+            RefusalReason = System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan());
         if (wasKnown || _acceptKey == null) _listener?.OnPeerDisconnected(peer.Id, reason);
     }
+
+    /// <summary>Why the server refused this client's connection, when it said.</summary>
+    public string? RefusalReason { get; private set; }
+
+    static readonly byte[] TooManyConnections = System.Text.Encoding.UTF8.GetBytes("too many connections from this address");
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
@@ -255,6 +273,40 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}
+
+/// <summary>Connections per remote address, safe to share between transports on different threads.</summary>
+public sealed class AddressCounter
+{
+    readonly Dictionary<IPAddress, int> _held = [];
+
+    public int Held(IPAddress address)
+    {
+        lock (_held) return _held.GetValueOrDefault(address);
+    }
+
+    /// <summary>Counts one more connection unless the address already holds <paramref name="max"/>; checked and
+    /// counted at once, since shards accept on their own threads.</summary>
+    public bool TryAcquire(IPAddress address, int max)
+    {
+        lock (_held)
+        {
+            var held = _held.GetValueOrDefault(address);
+            if (held >= max) return false;
+            _held[address] = held + 1;
+            return true;
+        }
+    }
+
+    public void Add(IPAddress address, int change)
+    {
+        lock (_held)
+        {
+            var held = _held.GetValueOrDefault(address) + change;
+            if (held > 0) _held[address] = held;
+            else _held.Remove(address);
+        }
+    }
 }
 
 /// <summary>LiteNetLib's own diagnostics through our log, at most a few lines a second: it writes one line per junk

@@ -122,4 +122,38 @@ public sealed class DesktopXRInputTests
         Assert.Equal(1.2f, hand.Y, 3);
         Assert.Equal(2f, hand.Z, 3);
     }
+
+    [Fact]
+    public void H_latches_the_controlled_hands_grip_in_place_and_hands_the_pointer_to_the_other()
+    {
+        var bed = new Bed();
+        bed.devices.SetKey(KeyboardKey.G, true);
+        bed.Frame();
+        var held = bed.HandWorld(right: true);
+        bed.devices.SetKey(KeyboardKey.G, false);
+        bed.devices.SetKey(KeyboardKey.H, true);
+        bed.Frame();
+        bed.devices.SetKey(KeyboardKey.H, false);
+        Assert.False(bed.xr.rightHandControlled);
+
+        // The pointer now drives the left hand; the right one keeps its place and its grip.
+        bed.devices.MoveTo(new Vector2(200, 200));
+        bed.devices.SetKey(KeyboardKey.G, true);
+        bed.Frame();
+        bed.Frame();
+        Assert.Equal(1f, bed.state.rightHand.grip);
+        Assert.Equal(1f, bed.state.leftHand.grip);
+        Assert.True(Vector3.Distance(held, bed.HandWorld(right: true)) < 1e-3f, $"the latched hand moved to {bed.HandWorld(right: true)}");
+        var onScreen = bed.Camera.WorldToScreenPoint(bed.HandWorld(right: false));
+        Assert.Equal(200f, onScreen.X, 1);
+
+        // H again lets go: the right hand opens and goes back to rest.
+        bed.devices.SetKey(KeyboardKey.G, false);
+        bed.devices.SetKey(KeyboardKey.H, true);
+        bed.Frame();
+        bed.devices.SetKey(KeyboardKey.H, false);
+        bed.Frame();
+        Assert.Equal(0f, bed.state.rightHand.grip);
+        Assert.False(bed.xr.rightHandControlled);
+    }
 }

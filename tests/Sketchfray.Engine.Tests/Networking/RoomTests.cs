@@ -201,13 +201,20 @@ public sealed class RoomTests : IDisposable
     public void Player_properties_reach_everyone_and_apply_at_once_for_the_writer()
     {
         var (host, phone) = HostAndPhone();
-        var master = Session(phone).MasterClient!;
-        In(phone, () => master.SetCustomProperties(new() { ["isMobile"] = true, ["AppVersion"] = 7 }));
+        var master = Session(host).LocalPlayer;
+        In(host, () => master.SetCustomProperties(new() { ["isMobile"] = true, ["AppVersion"] = 7 }));
         Assert.Equal(true, master.CustomProperties["isMobile"]);
 
-        _f.RunUntil("the host hears", () => Session(host).LocalPlayer.CustomProperties.ContainsKey("isMobile"));
-        Assert.Equal(7, Session(host).LocalPlayer.CustomProperties["AppVersion"]);
+        _f.RunUntil("the phone hears", () => Session(phone).MasterClient!.CustomProperties.ContainsKey("isMobile"));
+        Assert.Equal(7, Session(phone).MasterClient!.CustomProperties["AppVersion"]);
+        Assert.Contains("props The Artist isMobile=True,AppVersion=7", Probe(phone).heard);
         Assert.Contains("props The Artist isMobile=True,AppVersion=7", Probe(host).heard);
+
+        // Another player's properties are that player's own: refused here at once, and nothing changes anywhere.
+        Assert.False(In(phone, () => Session(phone).MasterClient!.SetCustomProperties(new() { ["isMobile"] = false })));
+        _f.Party.Run(0.5);
+        Assert.Equal(true, Session(host).LocalPlayer.CustomProperties["isMobile"]);
+        Assert.Equal(true, Session(phone).MasterClient!.CustomProperties["isMobile"]);
     }
 
     [Fact]

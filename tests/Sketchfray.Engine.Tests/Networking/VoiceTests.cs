@@ -69,10 +69,11 @@ public sealed class VoiceTests : IDisposable
     }
 
     /// <summary>A host with a talker object seen by a phone; returns the phone's speaker of it.</summary>
-    (World Host, World Phone, VoiceSpeaker Speaker) Talkers()
+    (World Host, World Phone, VoiceSpeaker Speaker) Talkers(bool decodeOnThread = false)
     {
         var host = _f.Client("The Artist");
         var phone = _f.Client("Ada");
+        VoiceDecoding.Of(phone).onThread = decodeOnThread;
         foreach (var w in new[] { host, phone })
             w.Templates.Register("Talker", root =>
             {
@@ -159,5 +160,41 @@ public sealed class VoiceTests : IDisposable
         }
         Assert.True(speaker.FramesReceived >= 300, $"{speaker.FramesReceived} frames arrived");
         Assert.True(speaker.FramesPlayed > 0);
+    }
+
+    [Fact]
+    public void On_the_decode_thread_a_voice_plays_the_same_tone_and_muting_leaves_nothing_stale()
+    {
+        var (host, _, threaded) = Talkers(decodeOnThread: true);
+
+        var encoder = new VoiceEncoder();
+        var tone = new Sketchfray.Tests.Shared.ToneMeter(440, 0.4f);
+        var heard = new List<float>();
+        var buffer = new float[VoiceCodec.FrameSamples * 4];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var start = _f.Party.Clock.Now;
+        var sent = 0;
+        // A frame every 20 ms of the clock, as a talker sends them; the thread works in real time while the clock
+        // is virtual, so each frame of the game also waits a moment for it.
+        while (heard.Count < VoiceCodec.FrameSamples * 40 && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            for (; sent < 60 && sent * 0.02 <= _f.Party.Clock.Now - start; sent++)
+                In(host, () => Session(host).SendVoice(OpusFrame(encoder, tone.Next(VoiceCodec.FrameSamples))));
+            _f.Party.Step();
+            Thread.Sleep(2);
+            heard.AddRange(buffer.AsSpan(0, threaded.Read(buffer)).ToArray());
+        }
+        Assert.True(heard.Count >= VoiceCodec.FrameSamples * 40, $"{heard.Count} samples decoded on the thread");
+        var steady = heard.Skip(VoiceCodec.FrameSamples * 4).ToList();
+        Assert.True(Sketchfray.Tests.Shared.ToneMeter.Power(steady, 440) > 100 * Sketchfray.Tests.Shared.ToneMeter.Power(steady, 1250));
+
+        for (var i = 0; i < 20; i++) In(host, () => Session(host).SendVoice(OpusFrame(encoder, tone.Next(VoiceCodec.FrameSamples))));
+        _f.Party.Run(0.1);
+        threaded.audioSource!.enabled = false;
+        _f.Party.Run(0.1);
+        Thread.Sleep(200); // anything the thread had in hand is finished by now
+        threaded.audioSource.enabled = true;
+        _f.Party.Step();
+        Assert.Equal(0, threaded.Available);
     }
 }

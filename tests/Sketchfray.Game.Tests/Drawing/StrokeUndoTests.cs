@@ -87,4 +87,36 @@ public sealed class StrokeUndoTests
         Assert.Contains(artist.Log.Errors, e => e.Contains("only the artist takes back a stroke"));
         Assert.Contains(phones[1].Log.Errors, e => e.Contains("only the artist takes back a stroke"));
     }
+
+    [Fact]
+    public void The_other_fingertip_on_the_wrist_undo_button_takes_back_the_last_stroke_everywhere()
+    {
+        var (party, artist, phone) = Clearing.PulleyAndEraserTests.Match();
+        using var _ = party;
+        Draw(party, Hand(artist), 1.2f);
+        Draw(party, Hand(artist), 1.5f);
+        var input = Sketchfray.Engine.XR.XRInputState.Of(artist.World);
+
+        // The shown undo button, on one hand's wrist; the other hand's fingertip presses it.
+        var button = artist.Net(() => artist.World.AllObjects().Single(o => o.name == SketchfraySceneBuilder.WristUndoName && o.activeInHierarchy
+            && o.GetComponentInParent<NetworkView>()!.IsMine));
+        var onLeft = artist.Net(() => button.transform.root.name.Contains("Left") || button.GetComponentInParent<NetworkView>()!.gameObject.name.Contains("Left"));
+        var presser = onLeft ? input.rightHand : input.leftHand;
+        var tip = artist.Net(() => artist.World.AllObjects().First(o => o.name == "ActivatorTip" && o.activeInHierarchy && o.GetComponentInParent<NetworkView>()!.IsMine
+            && o.GetComponentInParent<NetworkView>() != button.GetComponentInParent<NetworkView>()));
+        for (var i = 0; i < 6; i++)
+        {
+            // Bring the fingertip onto the button: move the hand by the gap between them, in the rig's space.
+            var gap = artist.Net(() => button.transform.position - tip.transform.position);
+            var rig = artist.Net(() => button.transform.root);
+            presser.position += artist.Net(() => rig.InverseTransformPoint(rig.position + gap));
+            party.Step();
+        }
+        party.Run(0.5);
+
+        Assert.Equal(1, artist.Find<StrokeUndo>()!.Undone);
+        Assert.Equal(new[] { 1.2f }, Heights(artist));
+        Assert.Equal(new[] { 1.2f }, Heights(phone));
+        Assert.Empty(party.Errors);
+    }
 }

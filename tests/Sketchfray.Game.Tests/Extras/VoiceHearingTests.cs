@@ -80,6 +80,23 @@ public sealed class VoiceHearingTests
         Assert.Equal(0, Do(phones[1], () => Gm(phones[1])!.GetComponent<VoiceRecorder>()!.FramesSent));
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.25f)]
+    public void A_voice_plays_at_the_listener_s_voice_volume(float volume)
+    {
+        using var party = InMemory();
+        var (headset, phones, _) = ExtrasParty.Room(party, "Ann");
+        var ann = phones[0];
+        // The headset's voice control, as its plus and minus buttons drive it.
+        Do(headset, () => Settings.Active(headset: true)!.volumeChanging("VoiceVolume", volume));
+        var tone = new ToneMeter(ToneHz, 0.3f);
+        Do(ann, Get<Muting>(ann).Press);
+        var heard = Talk(party, ann, tone, 1.5, SpeakerOf(headset, "Ann"), tail: 0).Skip(VoiceCodec.FrameSamples * 4).ToList();
+        var full = tone.Amplitude / Math.Sqrt(2);
+        Assert.InRange(ToneMeter.Rms(heard), full * volume * 0.7, full * volume * 1.15);
+    }
+
     [Fact]
     public void Mute_self_stops_the_headset_s_frames_at_the_service_and_unmuting_resumes_them()
     {

@@ -20,6 +20,10 @@ public sealed class PlacementTests
         ["VRPlayerMan"] = HandKit + " (the networked XR rig)",
         ["RndDrwBtn"] = HandKit + " (RDCanvasController)",
         ["ColorIndicator"] = HandKit + ": it hands its mix to the kit's pen only (Paint colours the XR pen)",
+        ["HandArrowMarks"] = "a hand gets it the first time it hovers or takes a sculpting arrow",
+        ["SimpleAttach"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["TableManagerLab"] = "the shapes lab ('sketchfray lab shapes') builds it into a world of its own",
+        ["ObjectInfo"] = "it reacts to a named terrain object that no scene of the game has",
     };
 
     /// <summary>Known gaps: behaviours that should be placed and are not yet, with what is missing.</summary>
@@ -39,9 +43,10 @@ public sealed class PlacementTests
     static HashSet<Type> Placed()
     {
         var found = new HashSet<Type>();
-        foreach (var headset in new[] { true, false })
+        // The headset, the phone, and the phone build as an audience window.
+        foreach (var (headset, watcher) in new[] { (true, false), (false, false), (false, true) })
         {
-            var world = new World(headset ? "headset" : "phone", new VirtualClock());
+            var world = new World(headset ? "headset" : watcher ? "audience" : "phone", new VirtualClock());
             world.LogToConsole = false;
             world.LogSink = new MemoryLogSink();
             PackedAssets.AddAssembly(typeof(PictionaryManager).Assembly);
@@ -49,7 +54,7 @@ public sealed class PlacementTests
             var prefs = PreferencesStore.InMemory();
             prefs.Attach(world);
             world.Set(prefs);
-            world.Set(new GameBootOptions { Headset = headset });
+            world.Set(new GameBootOptions { Headset = headset, Watcher = watcher });
             GameContent.Register(world);
             for (var index = 0; index < world.Scenes.Count; index++)
             {

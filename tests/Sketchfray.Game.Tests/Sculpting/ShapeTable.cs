@@ -44,18 +44,7 @@ public sealed class ShapeTable : IDisposable
     public XRDevice Hand(bool right = true) => XRInputState.Of(Artist.World).Hand(right);
 
     /// <summary>Puts a hand at a world point (devices are posed in the rig's tracking space).</summary>
-    public void HandTo(bool right, Vector3 world)
-    {
-        var local = Artist.Net(() =>
-        {
-            var rig = Artist.World.FindObjectOfType<XRRig>()!;
-            var space = rig.cameraFloorOffsetObject?.transform ?? rig.transform;
-            return space.InverseTransformPoint(world);
-        });
-        var d = Hand(right);
-        d.position = local;
-        d.isTracked = true;
-    }
+    public void HandTo(bool right, Vector3 world) => HandleParty.PoseHand(Artist, right, world);
 
     public Vector3 HandAt(bool right) => Artist.Net(() =>
         Artist.World.FindObjectsOfType<XRController>().First(c => c.controllerNode == (right ? XRNode.RightHand : XRNode.LeftHand)).transform.position);

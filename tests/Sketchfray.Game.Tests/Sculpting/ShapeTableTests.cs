@@ -119,3 +119,24 @@ public sealed class ShapeTableTests
         }
     }
 }
+
+public sealed class TwoHeadsetTableTests
+{
+    [Fact]
+    public void Two_headsets_in_one_room_share_one_set_of_table_shapes()
+    {
+        using var party = Harness.MatchParty.InMemory();
+        party.AddHeadset();
+        var second = party.AddHeadset("Second Headset");
+        party.AddPhones(1);
+        party.Start();
+        party.Run(2);
+        foreach (var c in party.Clients)
+        {
+            var shapes = ShapeTable.Shapes(c);
+            Assert.Equal(6, shapes.Count);
+            Assert.Equal(6, shapes.Select(s => s.name).Distinct().Count());
+        }
+        Assert.True(ShapeTable.Shapes(second).All(s => second.Net(() => !s.pV!.IsMine)), "the second headset made shapes of its own");
+    }
+}

@@ -145,7 +145,8 @@ public sealed class ShapeWorkTests
             Assert.Equal(colour, c.Net(() => s!.Colour));
             Assert.False(c.Net(() => s!.GetComponent<BlackHoleHelper>()!.destructible));
         }
-        Assert.Contains(t.Artist.Log.Errors, e => e.Contains("UpdateMatColor") && e.Contains("only its owner"));
+        Assert.Contains(t.Artist.Log.Errors, e => e.Contains("UpdateMatColor") && e.Contains("refused"));
+        Assert.Contains(t.Artist.Log.Errors, e => e.Contains("DestroyMe") && e.Contains("refused"));
     }
 
     [Fact]

@@ -107,6 +107,23 @@ public sealed class LauncherTests
             NetOf(headset).PlayerList.Select(p => p.NickName).Order().SequenceEqual(["Ann", "Ann(1)", "Ann(1)(2)", GameManager.ArtistName]));
     }
 
+    [Fact]
+    public void A_name_the_room_cannot_make_unique_is_refused_with_a_popup_and_no_region_walk()
+    {
+        using var party = InMemory();
+        var headset = party.Boot("headset", headset: true);
+        var code = party.HostFromHeadset(headset);
+        party.JoinFromPhone(party.Boot("first", headset: false, nickName: "Ann(1)"), code);
+        party.JoinFromPhone(party.Boot("second", headset: false, nickName: "Ann"), code);
+        // A third "Ann" would become "Ann(1)" by the clients' own rule, and that name is taken too.
+        var third = party.Boot("third", headset: false, nickName: "Ann");
+        party.TypeAndJoin(third, code);
+        party.RunUntil("the third phone gives up", () => party.JoinLabel(third) == "Could not join room.");
+        Assert.Contains("Could not join room: someone there already has your name. Pick another name.", Gm(third)!.popupHistory);
+        Assert.Equal(1, Do(third, () => Get<Launcher>(third).r));
+        Assert.Equal(["Ann", "Ann(1)", GameManager.ArtistName], NetOf(headset).PlayerList.Select(p => p.NickName).Order());
+    }
+
     [Theory]
     [InlineData(true, "Could not join room: room is full.")]
     [InlineData(false, "Could not join room: game already in progress.")]

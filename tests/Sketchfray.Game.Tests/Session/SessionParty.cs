@@ -67,6 +67,8 @@ public sealed class SessionParty : IDisposable
             NetworkReachable = options.NetworkReachable,
             UserId = options.UserId,
             GalleryDirectory = options.GalleryDirectory,
+            Watcher = options.Watcher,
+            JoinCode = options.JoinCode,
             ConfigureNetwork = w => Bed.Attach(w, options.NickName ?? name),
         });
         return world;

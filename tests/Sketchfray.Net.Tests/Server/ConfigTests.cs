@@ -51,6 +51,9 @@ public class ConfigTests
     [InlineData("--bind", "not-an-address")]
     [InlineData("--frobnicate")]
     [InlineData("--config")]
+    [InlineData("--shards", "-1")]
+    [InlineData("--directory", "redis://127.0.0.1:6379")]                          // a fleet node must say where it is reached
+    [InlineData("--directory", "http://127.0.0.1:6379", "--advertise", "10.0.0.5")]
     public void A_bad_option_is_refused_with_a_reason(params string[] args)
     {
         var error = Assert.ThrowsAny<Exception>(() => ServerHost.ParseArguments(args));
@@ -91,5 +94,20 @@ public class ExampleConfigTests
         var config = ServerConfig.Load(Path.Combine(AppContext.BaseDirectory, "server.example.json"));
         Assert.Equal(["us", "usw", "eu"], config.Regions.Select(r => r.Code));
         Assert.Equal(8080, config.WebPort);
+    }
+
+    [Theory]
+    [InlineData("redis://10.0.0.2:6380", "10.0.0.2:6380", null)]
+    [InlineData("redis://:s3cret@10.0.0.2:6380", "10.0.0.2:6380", "s3cret")]
+    [InlineData("cache.local", "cache.local:6379", null)]
+    public void A_directory_address_is_read_with_its_password_kept_apart(string url, string endpoint, string? password) =>
+        Assert.Equal((endpoint, password), RedisRoomDirectory.Parse(url));
+
+    [Fact]
+    public void A_bad_directory_address_is_refused_without_showing_its_password()
+    {
+        var error = Assert.Throws<ArgumentException>(() => RedisRoomDirectory.Parse("http://:s3cret@10.0.0.2:6380"));
+        Assert.DoesNotContain("s3cret", error.Message);
+        Assert.Contains("redis://HOST:PORT", error.Message);
     }
 }

@@ -133,6 +133,20 @@ public class LimitTests
         Assert.Equal(3, raws.Count(r => r.Connected && !r.Closed));
         Assert.True(rig.Server.Refusals.Count(Refusal.ConnectionsPerAddress) >= 3);
         Assert.Single(rig.Warnings, w => w.Contains("ConnectionsPerAddress"));
+        var lines = new List<string>();
+        var turnedAway = Player.Make("Turned away", new Sketchfray.Net.Client.ClientSettings
+        {
+            Connector = new LiteNetConnector { LocalAddress = Elsewhere }, Log = (_, line) => lines.Add(line),
+        });
+        turnedAway.Client.Connect(rig.Address);
+        rig.RunUntil("the fourth client is turned away", () =>
+        {
+            turnedAway.Client.Service();
+            return turnedAway.Heard.Disconnects.Count == 1;
+        });
+        Assert.Equal(DisconnectCause.ConnectionFailed, turnedAway.Heard.Disconnects[0]);
+        Assert.Contains(lines, l => l.Contains("too many connections from this address"));
+        turnedAway.Client.Dispose();
         var guest = rig.Guest("Guest", "CONN");
         Assert.Equal(2, guest.Client.CurrentRoom!.PlayerCount);
 
@@ -218,6 +232,21 @@ public class LimitTests
         Assert.Equal(expected, master.Heard.WebResponses[0].Code);
         Assert.Equal(forwarded, forwarder.Started);
         Assert.Equal(0, rig.Server.WebForwardsInFlight);
+    }
+
+    [Fact]
+    public void A_churn_of_misbehaving_connections_costs_one_log_line_and_is_counted_whole()
+    {
+        using var rig = Rig.Udp();
+        var host = rig.Host("Host", "CHRN");
+        var raws = Enumerable.Range(0, 20).Select(i => RawConnected(rig, Elsewhere, $"churn-{i}")).ToList();
+        foreach (var raw in raws) raw.SendBytes([250, 1, 2, 3]);
+        rig.RunUntil("every churner is dropped", () => raws.All(r => r.Closed));
+
+        Assert.Equal(20, rig.Server.Refusals.Count(Refusal.ProtocolError));
+        Assert.Single(rig.Errors, e => e.Contains("dropped"));
+        host.Client.RaiseEvent(13, ["still"], Receivers.All);
+        rig.RunUntil("the host's room works", () => host.Heard.Events.Count == 1);
     }
 
     [Fact]

@@ -199,9 +199,12 @@ public class RoomTests
         var host = rig.Host("Host", "PROP");
         var guest = rig.Guest("Guest", "PROP");
         guest.Client.SetPlayerProperties(guest.Actor, new() { ["AppVersion"] = 42, ["NetworkVersion"] = 3 });
-        // Guests write the master's properties too (the launcher's "isMobile").
-        guest.Client.SetPlayerProperties(1, new() { ["isMobile"] = true });
+        // The master writes its own "isMobile"; a guest writing it is refused.
+        guest.Client.SetPlayerProperties(1, new() { ["isMobile"] = false });
+        rig.RunUntil("the guest is refused", () => guest.Heard.Refusals.Contains((OperationCode.Properties, ErrorCode.InvalidOperation)));
+        host.Client.SetPlayerProperties(1, new() { ["isMobile"] = true });
         rig.RunUntil("the host sees both", () => host.Heard.PlayerProps.Count == 2);
+        Assert.Equal([2, 1], host.Heard.PropertyWriters); // every change names its writer
         guest.Client.SetPlayerProperties(guest.Actor, new() { ["NetworkVersion"] = null });
         guest.Client.NickName = "Renamed";
         rig.RunUntil("the host sees the deletion and the name", () => host.Heard.PlayerProps.Count == 4);
@@ -364,10 +367,45 @@ public class RoomTests
         using var rig = Rig.Udp();
         var host = rig.Host("Host", "RPRP", new RoomOptions { CustomRoomProperties = new() { ["mode"] = "draw" } });
         var guest = rig.Guest("Guest", "RPRP");
-        guest.Client.SetRoomProperties(new() { ["round"] = 2, ["mode"] = null });
-        rig.RunUntil("the host sees it", () => host.Heard.RoomProps.Count == 1);
+        guest.Client.SetRoomProperties(new() { ["mode"] = "guess" });          // only the master writes them
+        rig.RunUntil("the guest is refused", () => guest.Heard.Refusals.Contains((OperationCode.Properties, ErrorCode.InvalidOperation)));
+        host.Client.SetRoomProperties(new() { ["round"] = 2, ["mode"] = null });
+        rig.RunUntil("the guest sees it", () => guest.Heard.RoomProps.Count == 1);
+        Assert.Equal([1], guest.Heard.PropertyWriters);
         var late = rig.Guest("Late", "RPRP");
         Assert.Equal(new Dictionary<string, object?> { ["round"] = 2 }, late.Client.CurrentRoom!.Properties);
         Assert.Equal(host.Client.CurrentRoom!.Properties, late.Client.CurrentRoom.Properties);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Ann" }, "Ann", "Ann(1)")]
+    [InlineData(new[] { "Ann", "Ann(1)" }, "Ann", "Ann(1)(2)")]   // the clients' own rule, clash by clash in player order
+    [InlineData(new[] { "Bo" }, "Ann", "Ann")]
+    [InlineData(new[] { "" }, "", "")]                            // no name is no clash
+    public void A_newcomer_never_takes_a_name_already_in_the_room(string[] present, string asked, string seen)
+    {
+        using var rig = Rig.Udp();
+        var host = rig.Host(present[0], "NAME");
+        foreach (var name in present.Skip(1)) rig.Guest(name, "NAME");
+        var newcomer = rig.Guest(asked, "NAME");
+        var actor = newcomer.Actor;
+        rig.RunUntil("the host sees the newcomer", () => host.Client.CurrentRoom!.GetPlayer(actor) != null);
+        Assert.Equal(seen, host.Client.CurrentRoom!.GetPlayer(actor)!.NickName);
+        Assert.Equal(seen, newcomer.Client.CurrentRoom!.GetPlayer(actor)!.NickName);
+    }
+
+    [Fact]
+    public void A_rename_to_a_taken_name_is_refused_and_the_old_name_stands_everywhere()
+    {
+        using var rig = Rig.Udp();
+        var host = rig.Host("Host", "RNME");
+        var guest = rig.Guest("Guest", "RNME");
+        guest.Client.NickName = "Host";
+        rig.RunUntil("the refusal", () => guest.Heard.Refusals.Contains((OperationCode.Properties, ErrorCode.InvalidOperation)));
+        rig.RunUntil("the guest has its old name back", () => guest.Client.NickName == "Guest");
+        Assert.Equal("Guest", host.Client.CurrentRoom!.GetPlayer(guest.Actor)!.NickName);
+        Assert.Equal("Guest", guest.Client.CurrentRoom!.GetPlayer(guest.Actor)!.NickName);
+        guest.Client.NickName = "Gus";                                 // a free name goes through
+        rig.RunUntil("the host sees the new name", () => host.Client.CurrentRoom!.GetPlayer(guest.Actor)!.NickName == "Gus");
     }
 }

@@ -28,7 +28,7 @@ public class SecurityTests
 
         raw.Send(new RaiseEventMessage(59, ["Host", 99], Receivers.All, true, null, Sender: 1));
         raw.Send(new RpcMessage(new RpcData(5, "KickAndBanPlayer", ["host-id"], RpcTarget.Others, 0, Sender: 1, 0)));
-        raw.Send(new StreamMessage(1001, [1f], Sender: 1, 0), Delivery.UnreliableSequenced);
+        raw.Send(new StreamMessage(rawActor * 1000 + 1, [1f], Sender: 1, 0), Delivery.UnreliableSequenced); // its own view: streams go only from the owner
         rig.RunUntil("the host hears all three", () => host.Heard.Events.Count == 1 && host.Heard.Rpcs.Count == 1 && host.Heard.Streams.Count == 1);
 
         Assert.Equal(rawActor, host.Heard.Events[0].Sender);

@@ -1,4 +1,5 @@
 using Sketchfray.Net.Protocol;
+using Sketchfray.Net.Server;
 using Sketchfray.Net.Tests.Support;
 
 namespace Sketchfray.Net.Tests.Server;
@@ -74,4 +75,99 @@ public class ShardTests
             Assert.True(guest.Client.IsMasterClient);
         }
     }
+
+    [Fact]
+    public void An_address_holds_one_connection_allowance_over_every_shard_of_a_region()
+    {
+        using var rig = new ServiceRig(shards: 2, c => c.MaxConnectionsPerAddress = 3);
+        var from = System.Net.IPAddress.Parse("127.0.0.2");
+        var raws = rig.Service.Shards.SelectMany(shard => Enumerable.Range(0, 2).Select(_ =>
+            new RawPeer(new Sketchfray.Net.Transport.LiteNetConnector { LocalAddress = from }, $"127.0.0.1:{shard.Ports["us"]}"))).ToList();
+        try
+        {
+            rig.RunUntil("every attempt is settled", () =>
+            {
+                foreach (var raw in raws) raw.Pump();
+                return raws.All(r => r.Connected || r.Closed);
+            });
+            Assert.Equal(3, raws.Count(r => r.Connected && !r.Closed));
+            var host = rig.Host("Host", "ABCD");
+            Assert.True(host.Client.InRoom);
+        }
+        finally
+        {
+            foreach (var raw in raws) raw.Dispose();
+        }
+    }
+
+    sealed class FlakyDirectory : IRoomDirectory
+    {
+        readonly LocalRoomDirectory _inner = new();
+        public volatile bool Down;
+        T Up<T>(Func<T> call) => Down ? throw new IOException("connection refused") : call();
+        public string Claim(string key, string owner) => Up(() => _inner.Claim(key, owner));
+        public string? OwnerOf(string key) => Up(() => _inner.OwnerOf(key));
+        public void Release(string key, string owner) => Up(() => { _inner.Release(key, owner); return 0; });
+        public void Refresh(IReadOnlyCollection<string> keys, string owner) { }
+        public double RefreshSeconds => 0;
+    }
+
+    [Fact]
+    public void Without_its_directory_a_node_makes_no_rooms_but_keeps_the_ones_it_runs()
+    {
+        var directory = new FlakyDirectory();
+        using var rig = new ServiceRig(shards: 2, directory: directory);
+        var host = rig.Host("Host", "ABCD");
+        var guest = rig.Guest("Guest", "ABCD");
+        directory.Down = true;
+
+        var creator = rig.Connect("Creator");
+        creator.Client.CreateRoom("WXYZ");
+        var joiner = rig.Connect("Joiner");
+        joiner.Client.JoinRoom("QRST");
+        rig.RunUntil("both are answered", () => creator.Heard.Failures.Count == 1 && joiner.Heard.Failures.Count == 1);
+        Assert.Equal([ErrorCode.InvalidOperation, ErrorCode.InvalidOperation], new[] { creator.Heard.Failures[0].Code, joiner.Heard.Failures[0].Code });
+        Assert.True(creator.Client.IsConnectedAndReady && joiner.Client.IsConnectedAndReady);
+
+        guest.Client.RaiseEvent(13, ["still here"], Receivers.Others);
+        rig.RunUntil("the running room goes on", () => host.Heard.Events.Count == 1);
+        Assert.Contains(rig.Errors, e => e.Contains("directory unreachable"));
+    }
+}
+
+/// <summary>The node's web face for a fleet manager: health, readiness that follows draining, and the metrics.</summary>
+public class NodeEndpointTests
+{
+    [Fact]
+    public async Task Readiness_follows_draining_and_the_metrics_count_rooms_peers_and_refusals()
+    {
+        using var rig = new ServiceRig(shards: 2, c => { c.WebBindAddress = "127.0.0.1"; c.MaxRoomsPerAddressPerMinute = 1; });
+        await using var web = await WebEndpoints.StartAsync(rig.Service, 0);
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{web.Port}") };
+        var host = rig.Host("Host", "ABCD");
+        rig.Guest("Guest", "ABCD");
+        host.Client.LeaveRoom();
+        rig.RunUntil("the host is out", () => host.Client.IsConnectedAndReady);
+        host.Client.CreateRoom("EFGH");
+        rig.RunUntil("the address's second room in a minute is refused, whichever shard it reaches", () => host.Heard.Failures.Count == 1);
+        Assert.Equal(ErrorCode.OverLimit, host.Heard.Failures[0].Code);
+        rig.RunUntil("the shards' counts are current", () => rig.Service.PeerCount == 2);
+
+        Assert.Equal("ok\n", await http.GetStringAsync("/healthz"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync("/readyz")).StatusCode);
+        var metrics = await http.GetStringAsync("/metrics");
+        Assert.Equal(1, SumOf(metrics, "sketchfray_rooms"));
+        Assert.Equal(2, SumOf(metrics, "sketchfray_peers"));
+        Assert.Contains("sketchfray_drops_total{reason=\"RoomsPerAddress\"} 1", metrics);
+        Assert.True(SumOf(metrics, "sketchfray_messages_in_total") > 0);
+        Assert.Contains("sketchfray_draining 0", metrics);
+
+        rig.Service.BeginDraining();
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/readyz")).StatusCode);
+        Assert.Contains("sketchfray_draining 1", await http.GetStringAsync("/metrics"));
+    }
+
+    static double SumOf(string metrics, string name) => metrics.Split('\n')
+        .Where(line => line.StartsWith(name + "{", StringComparison.Ordinal) || line.StartsWith(name + " ", StringComparison.Ordinal))
+        .Sum(line => double.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
 }

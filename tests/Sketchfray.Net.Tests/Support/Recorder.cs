@@ -17,6 +17,8 @@ public sealed class Recorder : IRoomClientListener
     public readonly List<int> MasterSwitches = [];
     public readonly List<(int Actor, IReadOnlyDictionary<string, object?> Changed)> PlayerProps = [];
     public readonly List<IReadOnlyDictionary<string, object?>> RoomProps = [];
+    /// <summary>The stamped writer of every player or room property change, in arrival order.</summary>
+    public readonly List<int> PropertyWriters = [];
     public readonly List<(byte Code, object?[] Payload, int Sender)> Events = [];
     public readonly List<RpcData> Rpcs = [];
     public readonly List<(int ViewId, object?[] Values, int Sender)> Streams = [];
@@ -38,8 +40,16 @@ public sealed class Recorder : IRoomClientListener
     public void OnPlayerEntered(PlayerInfo player) => Entered.Add((player.ActorNumber, player.NickName));
     public void OnPlayerLeft(PlayerInfo player) => Left.Add((player.ActorNumber, player.IsInactive));
     public void OnMasterClientSwitched(PlayerInfo newMaster) => MasterSwitches.Add(newMaster.ActorNumber);
-    public void OnPlayerPropertiesChanged(PlayerInfo player, IReadOnlyDictionary<string, object?> changed) => PlayerProps.Add((player.ActorNumber, changed));
-    public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed) => RoomProps.Add(changed);
+    public void OnPlayerPropertiesChanged(PlayerInfo player, IReadOnlyDictionary<string, object?> changed, int writer)
+    {
+        PlayerProps.Add((player.ActorNumber, changed));
+        PropertyWriters.Add(writer);
+    }
+    public void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed, int writer)
+    {
+        RoomProps.Add(changed);
+        PropertyWriters.Add(writer);
+    }
     public void OnEvent(byte code, object?[] payload, int sender) => Events.Add((code, payload, sender));
     public void OnRpc(RpcData call) => Rpcs.Add(call);
     public void OnStream(int viewId, object?[] values, int sender, double sentServerTime) => Streams.Add((viewId, values, sender));

@@ -10,6 +10,16 @@ namespace Sketchfray.Net.Tests.Support;
 public sealed record Player(RoomClient Client, Recorder Heard, string Name)
 {
     public int Actor => Client.LocalPlayer?.ActorNumber ?? 0;
+
+    /// <summary>A client named <paramref name="name"/> that records what it hears, not yet connected.</summary>
+    public static Player Make(string name, ClientSettings? settings = null)
+    {
+        var client = new RoomClient(settings ?? new ClientSettings { Log = (_, _) => { } });
+        var heard = new Recorder();
+        client.Listener = heard;
+        client.NickName = name;
+        return new Player(client, heard, name);
+    }
 }
 
 /// <summary>A room server and its clients in one process, over loopback UDP or the in-memory network, pumped on one thread.</summary>
@@ -80,14 +90,11 @@ public sealed class Rig : IDisposable
     /// <summary>A connected client named <paramref name="name"/>.</summary>
     public Player Connect(string name, string? userId = null, System.Net.IPAddress? from = null)
     {
-        var client = new RoomClient(new ClientSettings
+        var player = Player.Make(name, new ClientSettings
         {
             Connector = (ITransportConnector?)Network ?? (from == null ? null : new LiteNetConnector { LocalAddress = from }), Clock = Clock, Log = LogLine,
         });
-        var heard = new Recorder();
-        client.Listener = heard;
-        client.NickName = name;
-        var player = new Player(client, heard, name);
+        var (client, heard) = (player.Client, player.Heard);
         _players.Add(player);
         Assert.True(client.Connect(Address, "1", userId));
         RunUntil($"{name} connected", () => heard.ConnectedCount > 0);

@@ -32,14 +32,10 @@ public sealed class ServiceRig : IDisposable
 
     public Player Connect(string name, string? address = null)
     {
-        var client = new RoomClient(new ClientSettings { Log = (_, _) => { } });
-        var heard = new Recorder();
-        client.Listener = heard;
-        client.NickName = name;
-        var player = new Player(client, heard, name);
+        var player = Player.Make(name);
         _players.Add(player);
-        Assert.True(client.Connect(address ?? Address));
-        RunUntil($"{name} connected", () => heard.ConnectedCount > 0);
+        Assert.True(player.Client.Connect(address ?? Address));
+        RunUntil($"{name} connected", () => player.Heard.ConnectedCount > 0);
         return player;
     }
 
