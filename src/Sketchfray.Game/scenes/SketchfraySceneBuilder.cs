@@ -528,12 +528,8 @@ public static partial class SketchfraySceneBuilder
         emote.gameObject.SetActive(false);
         vars.emoteBtn = emote.gameObject;
 
-        var ready = Ui.Button(ui, "ReadyButton", "Ready!", Color.white, 40f);
+        var ready = Ui.Button(ui, "ReadyButton", "Ready!", Mint, 40f);
         ready.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(320f, 100f), new Vector2(0f, 180f), new Vector2(0.5f, 0f));
-        var readyImage = ready.GetComponent<Image>()!;
-        readyImage.outlineWidth = 5f;
-        readyImage.outlineColor = Mint;
-        ready.GetComponentInChildren<TextLabel>()!.color = Ink;
         // Beside the button rather than in it, so the match end's "Back to Menu" relabels the button's own text.
         var waiting = Ui.Label(ui, "ReadyWaiting", "Waiting for the others...", 26f, TextAlignment.Center, Color.white);
         waiting.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(380f, 50f), new Vector2(0f, 290f), new Vector2(0.5f, 0f));
@@ -541,7 +537,8 @@ public static partial class SketchfraySceneBuilder
         waiting.gameObject.SetActive(false);
         var toggle = ready.gameObject.Add<ReadyNet>();
         toggle.btn = ready;
-        toggle.imgBG = readyImage;
+        // The label greys while ready; the mint face stays (a white face would drop the button's colour).
+        toggle.textIn = ready.GetComponentInChildren<TextLabel>();
         toggle.waiting = waiting.gameObject;
         ready.gameObject.SetActive(false);
         vars.readyBtn = ready.gameObject;

@@ -34,7 +34,7 @@ public sealed class ReadyButtonTests
             var toggle = ada.Find<ReadyNet>()!;
             Assert.Equal(ready, toggle.ready);
             Assert.Equal(ready, toggle.waiting!.activeSelf);
-            Assert.Equal(ready ? toggle.lightgrey : Color.white, button.GetComponent<Image>()!.color);
+            Assert.Equal(ready ? toggle.lightgrey : toggle.origTextCol, button.GetComponentInChildren<TextLabel>()!.color);
         }
         Assert.True(artist.Has<PMPromptEnterState>()); // one phone of two ready: prompt entry goes on
     }
