@@ -11,10 +11,12 @@ namespace Sketchfray.Desktop.Party;
 /// </summary>
 internal sealed class RoomCreator : SyntheticDevices
 {
-    /// <summary>Seconds a click may take to make a room before the button is clicked again.</summary>
-    public float retrySeconds = 20f;
+    /// <summary>Seconds a click may take to make a room before the button is clicked again (a pressed button hides).</summary>
+    public float retrySeconds = 3f;
+    /// <summary>Seconds the lobby shows before the first click: the view settles on the player's place first.</summary>
+    public float settleSeconds = 1.5f;
 
-    float _clickedAt = float.NegativeInfinity;
+    float _clickedAt = float.NegativeInfinity, _lobbySince = float.PositiveInfinity;
     int _clicks;
 
     protected override bool handsBack => true;
@@ -32,7 +34,13 @@ internal sealed class RoomCreator : SyntheticDevices
         }
         var now = Time.unscaledTime;
         if (Busy || now - _clickedAt < retrySeconds) return;
-        if (world.Scenes.Active.name != "Launcher" || FindObjectOfType<Launcher>(true) is not { bundleVersion: > 0 }) return;
+        if (world.Scenes.Active.name != "Launcher" || FindObjectOfType<Launcher>(true) is not { bundleVersion: > 0 })
+        {
+            _lobbySince = float.PositiveInfinity;
+            return;
+        }
+        if (float.IsPositiveInfinity(_lobbySince)) _lobbySince = now;
+        if (now - _lobbySince < settleSeconds) return;
         foreach (var b in FindObjectsOfType<VRStartButton>(true))
         {
             if (b.startBool || !b.gameObject.activeInHierarchy) continue;
