@@ -30,6 +30,9 @@ public sealed class RebuildMesh : Behaviour
     /// <summary>Queue steps the last frame's share took (never more than <see cref="maxFacesPerFrame"/>).</summary>
     public int lastSteps { get; private set; }
 
+    /// <summary>Sides the last frame's share split (steps on faces already short enough split none).</summary>
+    public int lastSplits { get; private set; }
+
     /// <summary>Vertex-to-face adjacency and smooth groups, for normals recomputed only around what changed.</summary>
     public readonly MeshNormals normals = new();
     readonly List<int> _changed = [];
@@ -71,7 +74,9 @@ public sealed class RebuildMesh : Behaviour
         newTris.Clear(); newTris.EnsureCapacity(tCap); newTris.AddRange(mesh.TriangleSpan);
         moved.Clear(); moved.EnsureCapacity(vCap);
         for (var i = 0; i < n; i++) moved.Add(true);
-        edgeNeighbors.Clear(); edgeNeighbors.EnsureCapacity(tCap);
+        // A triangulated surface has fewer than three sides per vertex: room for that, not for one per index, so
+        // the map's buckets stay small enough to sit in cache.
+        edgeNeighbors.Clear(); edgeNeighbors.EnsureCapacity(Math.Max(3 * vCap, t));
         check.Clear(); check.EnsureCapacity(tCap / 3);
         normals.Build(mesh, vCap, tCap);
         _changed.EnsureCapacity(1024);
@@ -140,6 +145,7 @@ public sealed class RebuildMesh : Behaviour
         _changed.Clear();
         var limit = maxSideL * maxSideL;
         var steps = 0;
+        var splits = 0;
         while (steps < maxFacesPerFrame && check.Count > 0)
         {
             var f = check.Peek();
@@ -161,11 +167,13 @@ public sealed class RebuildMesh : Behaviour
                 check.Clear();
                 break;
             }
+            splits++;
             if (s12 == m) divEdge(new Edge(f.v1, f.v2), p1, p2);
             else if (s13 == m) divEdge(new Edge(f.v1, f.v3), p1, p3);
             else divEdge(new Edge(f.v2, f.v3), p2, p3);
         }
         lastSteps = steps;
+        lastSplits = splits;
         while (check.Count > 0 && !IsLive(check.Peek())) check.Dequeue();
         RecomputeNormals(CollectionsMarshal.AsSpan(_changed));
         mesh.ApplyEdits();
