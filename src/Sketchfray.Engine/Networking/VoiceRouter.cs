@@ -2,6 +2,9 @@ using Sketchfray.Engine.Core;
 
 namespace Sketchfray.Engine.Networking;
 
+/// <summary>One encoded voice frame of another player; the span lives only for the call.</summary>
+public delegate void VoiceFrameHandler(Player sender, ReadOnlySpan<byte> frame);
+
 /// <summary>
 /// Hands each voice frame that reaches this client to the speaker of its sender (the server's stamp), after
 /// checking it: an empty, oversized, unknown or undecodable frame, or one from a player without a speaker here,
@@ -40,7 +43,7 @@ public sealed class VoiceRouter
 
     internal void Remove(VoiceSpeaker speaker) => _speakers.Remove(speaker);
 
-    void Route(Player sender, byte[] frame)
+    void Route(Player sender, ReadOnlySpan<byte> frame)
     {
         var fault = VoiceCodec.Check(frame);
         if (fault != VoiceFrameFault.None)
