@@ -150,6 +150,9 @@ public static class VoiceDriver
         }
 
         readonly bool _talk;
+        readonly VoiceEncoder[] _idleEncoders = [new(), new(), new(), new(), new()];
+        readonly byte[] _idleFrame = new byte[VoiceCodec.MaxFrameBytes];
+        long _idleSamples;
 
         World Boot(string name, bool headset, string? join)
         {
@@ -210,6 +213,9 @@ public static class VoiceDriver
             // The phones' push-to-talk buttons would turn transmission off without a press: keep it as chosen.
             foreach (var r in _recorders) r.TransmitEnabled = _talk;
             _lockstep.Step();
+            if (!_talk && Environment.GetEnvironmentVariable("VOICE_QUIET_ENCODES") == "1")
+                for (_idleSamples += Math.Max(0, n); _idleSamples >= VoiceCodec.FrameSamples; _idleSamples -= VoiceCodec.FrameSamples)
+                    foreach (var e in _idleEncoders) e.Encode(_tone.AsSpan(0, VoiceCodec.FrameSamples), _idleFrame);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             _headset.Step();

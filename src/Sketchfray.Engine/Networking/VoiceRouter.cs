@@ -51,10 +51,14 @@ public sealed class VoiceRouter
             Refused(fault, sender, frame.Length);
             return;
         }
+        var actor = sender.ActorNumber;
         for (var i = 0; i < _speakers.Count; i++)
         {
             var view = _speakers[i].View;
-            if (view is null || view.IsMine || view.Owner != sender) continue;
+            if (view is null) continue;
+            // The owner's number settles it without lookups; the sender is in the room, so never the local player.
+            var owner = view.OwnerActorNr;
+            if (owner != 0 ? owner != actor : view.IsMine || view.Owner != sender) continue;
             _speakers[i].Accept(frame);
             return;
         }
