@@ -160,12 +160,19 @@ internal sealed class VoicePlayout
         lock (_outGate)
         {
             if (generation != Volatile.Read(ref _generation)) return;
-            foreach (var s in _decoded)
+            // Block copies keep the lock short: the audio output waits on it.
+            var n = _decoded.Length;
+            var overflow = _outCount + n - OutputCapacity;
+            if (overflow > 0)
             {
-                if (_outCount == OutputCapacity) { _outStart = (_outStart + 1) % OutputCapacity; _outCount--; }
-                _out[(_outStart + _outCount) % OutputCapacity] = s;
-                _outCount++;
+                _outStart = (_outStart + overflow) % OutputCapacity;
+                _outCount -= overflow;
             }
+            var end = (_outStart + _outCount) % OutputCapacity;
+            var first = Math.Min(n, OutputCapacity - end);
+            _decoded.AsSpan(0, first).CopyTo(_out.AsSpan(end));
+            _decoded.AsSpan(first).CopyTo(_out);
+            _outCount += n;
         }
     }
 
