@@ -100,7 +100,7 @@ internal sealed class VoicePlayout
             job.generation = Volatile.Read(ref _generation);
             _jobCount++;
         }
-        if (_onThread) VoiceDecodeThread.Shared.Wake(this);
+        if (_onThread) VoiceDecodeThread.Shared.Enqueue(this);
         else Work();
     }
 
@@ -208,7 +208,12 @@ internal sealed class VoiceDecodeThread
     bool _idle;
     Thread? _thread;
 
-    public void Wake(VoicePlayout playout)
+    // A frame's last phase wakes the thread once for all its speakers' work; this bounds the wait when no frame
+    // comes (a stalled or closing world), so queued work is never stranded.
+    const int LongestSleepMs = 20;
+
+    /// <summary>Queues a speaker's work; the thread starts on it at <see cref="WakeForQueued"/> or within 20 ms.</summary>
+    public void Enqueue(VoicePlayout playout)
     {
         lock (_gate)
         {
@@ -220,8 +225,18 @@ internal sealed class VoiceDecodeThread
             if (_readyCount == _ready.Length) return; // already far behind: what is queued gets done first
             _ready[(_readyStart + _readyCount) % _ready.Length] = playout;
             _readyCount++;
-            // Waking a thread costs the frame more than queueing: only a sleeping one is woken.
-            if (!_idle) return;
+        }
+    }
+
+    /// <summary>
+    /// Wakes a sleeping thread when work is queued: once a frame rather than once a speaker, since waking a thread
+    /// costs the frame far more than queueing, and the decoding then runs while the frame renders.
+    /// </summary>
+    public void WakeForQueued()
+    {
+        lock (_gate)
+        {
+            if (_readyCount == 0 || !_idle) return;
             _idle = false;
         }
         _signal.Release();
@@ -236,7 +251,8 @@ internal sealed class VoiceDecodeThread
             {
                 if (_readyCount == 0) _idle = true;
             }
-            if (Volatile.Read(ref _idle)) _signal.Wait();
+            if (Volatile.Read(ref _idle) && !_signal.Wait(LongestSleepMs))
+                lock (_gate) _idle = false;
             lock (_gate)
             {
                 if (_readyCount == 0) continue;

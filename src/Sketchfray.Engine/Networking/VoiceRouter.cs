@@ -10,7 +10,7 @@ public delegate void VoiceFrameHandler(Player sender, ReadOnlySpan<byte> frame);
 /// checking it: an empty, oversized, unknown or undecodable frame, or one from a player without a speaker here,
 /// is dropped with at most one log line per kind every ten seconds, so a flood cannot flood the log too.
 /// </summary>
-public sealed class VoiceRouter
+public sealed class VoiceRouter : IFrameSystem
 {
     const float LogEverySeconds = 10f;
 
@@ -23,7 +23,10 @@ public sealed class VoiceRouter
     {
         _world = world;
         NetworkSession.Of(world).VoiceFrameReceived += Route;
+        world.AddSystem(FramePhase.EndOfFrame, this);
     }
+
+    void IFrameSystem.Step(World world, FramePhase phase) => VoiceDecodeThread.Shared.WakeForQueued();
 
     public static VoiceRouter Of(World world) => world.GetOrAdd(static w => new VoiceRouter(w));
 
