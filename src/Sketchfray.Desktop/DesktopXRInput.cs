@@ -54,7 +54,11 @@ internal sealed class DesktopXRInput : IXRInputSource
         var cam = Sketchfray.Engine.Rendering.Camera.MainOf(_world);
         if (events == null || cam == null) return false;
         var screen = Coordinates.ScreenFromWindow(windowPoint, cam.pixelHeight);
-        return events.Raycast(screen, cam.ScreenPointToRay(screen), out _, out _) != null;
+        // A bare label over a 3D button (its caption) is not UI to click: only what answers the pointer is.
+        for (var t = events.Raycast(screen, cam.ScreenPointToRay(screen), out _, out _)?.transform; t != null; t = t.parent)
+            foreach (var b in t.gameObject.GetComponents<Behaviour>())
+                if (b is IEventSystemHandler && b.enabled) return true;
+        return false;
     }
 
     public void Look(float yawDegrees, float pitchDegrees)
@@ -103,9 +107,15 @@ internal sealed class DesktopXRInput : IXRInputSource
         if (d.pressed[0]) _pressOnUi = PointerOverUi(d.pointer);
         if (!d.held[0]) _pressOnUi = false;
 
-        // Buttons go to the controlled hand; the other hand lets go.
-        controlled.trigger = scriptedTrigger ?? (d.held[0] && !_pressOnUi ? 1f : 0f);
-        controlled.grip = scriptedGrip ?? (d.KeyDown(KeyboardKey.G) || d.held[2] ? 1f : 0f);
+        var gripHeld = d.KeyDown(KeyboardKey.G) || d.held[2];
+        var gripPressed = d.KeyPressed(KeyboardKey.G) || d.pressed[2];
+        UpdateReach(d, gripHeld, gripPressed, dt);
+
+        // Buttons go to the controlled hand; the other hand lets go. A click that reached a control presses it
+        // by the touch (or by selecting it), never by drawing on it.
+        controlled.trigger = scriptedTrigger ?? (d.held[0] && !_pressOnUi && _reach == null ? 1f : 0f);
+        // The grip closes a few frames after the hand arrives, once the toolkit sees it hovering there.
+        controlled.grip = scriptedGrip ?? (gripHeld || _reach is { select: true, held: >= SelectDelay } ? 1f : 0f);
         controlled.pinch = scriptedPinch ?? (d.KeyDown(KeyboardKey.F) ? 1f : controlled.trigger);
         controlled.primaryButton = d.KeyDown(KeyboardKey.X);
         controlled.secondaryButton = d.KeyDown(KeyboardKey.C);
@@ -124,7 +134,7 @@ internal sealed class DesktopXRInput : IXRInputSource
             var screen = Coordinates.ScreenFromWindow(d.pointer, cam.pixelHeight);
             var ray = cam.ScreenPointToRay(screen);
             aimDir = ray.direction;
-            aimWorld = cam.transform.position + ray.direction * depth;
+            aimWorld = cam.transform.position + ray.direction * (_reach?.distance ?? depth);
         }
         else
         {
@@ -133,18 +143,122 @@ internal sealed class DesktopXRInput : IXRInputSource
             aimWorld = headWorld + aimDir * depth;
         }
 
-        var controlledWorld = (rightHandControlled ? scriptedRight : scriptedLeft) ?? OnHeldArrowAxis(cam, d) ?? aimWorld;
+        // The controlled hand comes forward only while the pointer works (moves, holds a button, reaches) and
+        // rests low at its side otherwise, so it never hides the middle of the view.
+        var onAxis = OnHeldArrowAxis(cam, d);
+        if (d.pointerDelta != Vector2.Zero || d.held[0] || d.pressed[0] || gripHeld || _reach != null || d.wheel != 0 || onAxis != null) _working = WorkingLinger;
+        else _working = Math.Max(0, _working - dt);
+        var aiming = _working > 0;
+        var controlledWorld = (rightHandControlled ? scriptedRight : scriptedLeft) ?? onAxis ?? (aiming ? aimWorld : RestWorld(head, space, rightHandControlled));
         cursorWorld = controlledWorld;
-        Place(controlled, controlledWorld, aimDir, space, dt, rightHandControlled);
+        Place(controlled, controlledWorld, aiming ? aimDir : RestForward(head), space, dt, rightHandControlled);
 
-        // The resting hand hangs below and beside the head, turning with it.
         var pinned = (rightHandControlled ? scriptedLeft : scriptedRight) ?? latchedAt;
-        var side = rightHandControlled ? -1f : 1f;
-        var headRot = VectorMath.Euler(0, _yaw, 0);
-        var restLocal = head.position + Vector3.Transform(new Vector3(0.25f * side, -0.22f, 0.5f), headRot);
-        var restWorld = pinned ?? (space?.TransformPoint(restLocal) ?? restLocal);
-        Place(other, restWorld, Vector3.Transform(Vector3.UnitZ, headRot), space, dt, !rightHandControlled);
+        Place(other, pinned ?? RestWorld(head, space, !rightHandControlled), RestForward(head), space, dt, !rightHandControlled);
     }
+
+    /// <summary>Seconds the controlled hand stays forward after the pointer last worked.</summary>
+    public const float WorkingLinger = 0.6f;
+    float _working;
+
+    /// <summary>Where a resting hand hangs: low in the view's lower corner on its side, turning with the head.</summary>
+    Vector3 RestWorld(XRDevice head, Transform? space, bool right)
+    {
+        var local = head.position + Vector3.Transform(new Vector3(right ? 0.36f : -0.36f, -0.3f, 0.4f), VectorMath.Euler(_pitch, _yaw, 0));
+        return space?.TransformPoint(local) ?? local;
+    }
+
+    Vector3 RestForward(XRDevice head) => Vector3.Transform(Vector3.UnitZ, VectorMath.Euler(_pitch, _yaw, 0));
+
+    /// <summary>A hand reaching along the pointer's ray to the control a click or the grip is on.</summary>
+    sealed class Reach
+    {
+        public float distance;
+        /// <summary>The control is picked by selecting it (the grip), not by touching it.</summary>
+        public bool select;
+        public bool byGrip;
+        public float held;
+    }
+
+    Reach? _reach;
+
+    /// <summary>Seconds a reach lasts at least, so a click shorter than a physics step still touches.</summary>
+    public const float MinReachSeconds = 0.25f;
+
+    /// <summary>Seconds between the hand's arrival and the grip closing on what it reached.</summary>
+    public const float SelectDelay = 0.08f;
+
+    /// <summary>How far in past the surface the hand goes, so its collider is inside the control's.</summary>
+    const float TouchDepth = 0.03f;
+
+    /// <summary>Farthest a click reaches for a control; the room's far wall is nearer.</summary>
+    public const float MaxReach = 30f;
+
+    /// <summary>The largest thing a click presses; bigger trigger volumes are spaces a hand works inside.</summary>
+    public const float MaxControlSize = 1f;
+
+    void UpdateReach(DeviceFrame d, bool gripHeld, bool gripPressed, float dt)
+    {
+        if (_reach != null)
+        {
+            _reach.held += dt;
+            var still = _reach.byGrip ? gripHeld : d.held[0];
+            if (!still && _reach.held >= MinReachSeconds) _reach = null;
+            else return;
+        }
+        if (scriptDriven && (rightHandControlled ? scriptedRight : scriptedLeft) != null) return;
+        var click = d.pressed[0] && !_pressOnUi;
+        if (!click && !gripPressed) return;
+        if (ControlUnderPointer(d.pointer, grip: gripPressed) is not { } hit) return;
+        _reach = new Reach { distance = hit.Distance + TouchDepth, select = hit.Select || gripPressed, byGrip = gripPressed };
+    }
+
+    /// <summary>
+    /// The nearest control along the pointer's ray, skipping the player's own rig: anything a hand presses by
+    /// touch (a trigger volume with a touch handler) or picks with the grip (an interactable); with the grip,
+    /// any interactable or loose body too.
+    /// </summary>
+    (float Distance, bool Select)? ControlUnderPointer(Vector2 windowPoint, bool grip)
+    {
+        var cam = Sketchfray.Engine.Rendering.Camera.MainOf(_world);
+        if (cam == null) return null;
+        var screen = Coordinates.ScreenFromWindow(windowPoint, cam.pixelHeight);
+        var ray = cam.ScreenPointToRay(screen);
+        foreach (var hit in Sketchfray.Engine.Physics.Physics.RaycastAll(ray, MaxReach, queryTriggerInteraction: Sketchfray.Engine.Physics.QueryTriggerInteraction.Collide))
+        {
+            var c = hit.collider;
+            // Solid props do not stop the reach: their colliders are rougher than what is drawn (the lobby's
+            // stage box holds its buttons), and a hand reaches past them in a headset too.
+            if (c == null || hit.distance < MinDepth || c.transform.root.gameObject.GetComponentInChildren<XRRig>(true) != null) continue;
+            // A volume a metre across (the whiteboard's drawing space) is a place to draw in, not a control.
+            var size = c.bounds.size;
+            if (Math.Max(size.X, Math.Max(size.Y, size.Z)) > MaxControlSize) continue;
+            var interactable = c.GetComponentInParent<XRBaseInteractable>(true);
+            if (grip && (interactable != null || c.attachedRigidbody != null)) return (hit.distance, true);
+            if (c.isTrigger && TouchPressable(c)) return (hit.distance, false);
+            if (interactable != null) return (hit.distance, true);
+        }
+        return null;
+    }
+
+    static readonly Dictionary<Type, bool> _touchHandlers = [];
+
+    /// <summary>Whether a component of the collider's object or its parents reacts to a hand entering it.</summary>
+    static bool TouchPressable(Sketchfray.Engine.Physics.Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+            foreach (var b in t.gameObject.GetComponents<Behaviour>())
+            {
+                var type = b.GetType();
+                if (!_touchHandlers.TryGetValue(type, out var has))
+                    _touchHandlers[type] = has = type.GetMethod(nameof(Behaviour.OnTriggerEnter))?.DeclaringType != typeof(Behaviour);
+                if (has && b.enabled) return true;
+            }
+        return false;
+    }
+
+    /// <summary>Whether the controlled hand is reaching for a control this frame.</summary>
+    public bool reaching => _reach != null;
 
     /// <summary>
     /// While the controlled hand holds a sculpting arrow, the point of the arrow's axis nearest the pointer's ray:

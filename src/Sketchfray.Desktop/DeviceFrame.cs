@@ -25,6 +25,11 @@ internal sealed class DeviceFrame
     public bool KeyDown(KeyboardKey k) => keysHeld.Contains(k);
     public bool KeyPressed(KeyboardKey k) => keysPressed.Contains(k);
 
+    // Releases that came in the frame of their own press, let go at the start of the next frame instead: a tap
+    // shorter than a frame is then seen held for one frame, as every reader of the devices expects of a press.
+    readonly bool[] _releaseNext = new bool[Buttons];
+    readonly HashSet<KeyboardKey> _keysUpNext = [];
+
     /// <summary>Starts a frame: edges and one-frame values clear, held state stays.</summary>
     public void BeginFrame()
     {
@@ -35,6 +40,16 @@ internal sealed class DeviceFrame
         typed.Clear();
         wheel = 0;
         pointerDelta = Vector2.Zero;
+        for (var b = 0; b < Buttons; b++)
+        {
+            if (!_releaseNext[b]) continue;
+            _releaseNext[b] = false;
+            held[b] = false;
+            released[b] = true;
+        }
+        foreach (var k in _keysUpNext)
+            if (keysHeld.Remove(k)) keysReleased.Add(k);
+        _keysUpNext.Clear();
     }
 
     public void MoveTo(Vector2 p)
@@ -45,13 +60,24 @@ internal sealed class DeviceFrame
 
     public void SetButton(int b, bool down)
     {
-        if ((uint)b >= Buttons || held[b] == down) return;
+        if ((uint)b >= Buttons) return;
+        if (!down && pressed[b])
+        {
+            _releaseNext[b] = true;
+            return;
+        }
+        if (held[b] == down) return;
         held[b] = down;
         if (down) pressed[b] = true; else released[b] = true;
     }
 
     public void SetKey(KeyboardKey k, bool down)
     {
+        if (!down && keysPressed.Contains(k))
+        {
+            _keysUpNext.Add(k);
+            return;
+        }
         if (down ? keysHeld.Add(k) : keysHeld.Remove(k))
         {
             if (down) keysPressed.Add(k); else keysReleased.Add(k);
@@ -70,6 +96,16 @@ internal sealed class DeviceFrame
         SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         wheel = Raylib.GetMouseWheelMove();
         foreach (var k in AllKeys) SetKey(k, Raylib.IsKeyDown(k));
+        // A key pressed and let go between two frames is up again by now; the window's queue of presses still has it.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Tap((KeyboardKey)k);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Add(c);
+    }
+
+    /// <summary>A key that went down and up within this frame: held for this one frame, let go at the next.</summary>
+    public void Tap(KeyboardKey k)
+    {
+        if (keysHeld.Contains(k) || keysPressed.Contains(k)) return;
+        SetKey(k, true);
+        SetKey(k, false);
     }
 }

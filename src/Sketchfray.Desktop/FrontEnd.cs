@@ -30,6 +30,9 @@ internal sealed class FrontEndOptions
 
     /// <summary>Work on the main thread before each frame's step (the embedded room service's poll).</summary>
     public Action? beforeStep;
+
+    /// <summary>Where the window's top-left corner goes on the screen (a party tiles its windows); null leaves it to the system.</summary>
+    public (int X, int Y)? position;
 }
 
 /// <summary>
@@ -44,6 +47,13 @@ internal sealed class FrontEnd
 
     public int Run()
     {
+        if (!HasDisplay())
+        {
+            // Raylib would crash the process without one; say what is missing instead.
+            Console.Error.WriteLine("sketchfray: no display to open a window on (DISPLAY is not set). Run it in a desktop session, or under xvfb-run for tests.");
+            Log.Error("No display: DISPLAY and WAYLAND_DISPLAY are not set");
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | (_o.headset ? ConfigFlags.ResizableWindow : 0));
         Raylib.InitWindow(_o.width, _o.height, _o.title);
@@ -52,6 +62,7 @@ internal sealed class FrontEnd
             Log.Error("Could not open a window (is there a display? under CI run it with xvfb-run)");
             return 3;
         }
+        if (_o.position is { } at) Raylib.SetWindowPosition(at.X, at.Y);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
@@ -105,7 +116,12 @@ internal sealed class FrontEnd
         {
             if (Raylib.WindowShouldClose()) break;
             var elapsed = fixedClock?.Now ?? Raylib.GetTime() - started;
-            if (_o.script != null)
+            if (world.Get<ISyntheticInput>() is { } synthetic)
+            {
+                devices.BeginFrame();
+                using (world.Enter()) synthetic.Drive(devices);
+            }
+            else if (_o.script != null)
             {
                 devices.BeginFrame();
                 _o.script.Apply(elapsed, devices, xr, f => pendingShot = f, () => quit = true);
@@ -115,7 +131,7 @@ internal sealed class FrontEnd
                 devices.ReadWindow();
                 if (devices.KeyPressed(KeyboardKey.Escape)) quit = true;
             }
-            var readsWindow = _o.script == null;
+            var readsWindow = _o.script == null && world.Get<ISyntheticInput>() == null;
             help.Update(devices, elapsed);
 
             var w = Raylib.GetScreenWidth();
@@ -168,6 +184,11 @@ internal sealed class FrontEnd
         Raylib.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>Whether a window can open here: always on Windows and macOS, with an X or Wayland display on Linux.</summary>
+    internal static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     string? _status;
     bool _statusRight;
@@ -289,4 +310,14 @@ internal static class Screenshot
             return false;
         }
     }
+}
+
+/// <summary>
+/// Input made up in the process (a test run's autopilot), fed to the window's devices in place of the real mouse
+/// and keyboard, so it reaches the game by the same road a player's does.
+/// </summary>
+internal interface ISyntheticInput
+{
+    /// <summary>Sets this frame's devices; the frame's edges are already cleared.</summary>
+    void Drive(DeviceFrame devices);
 }

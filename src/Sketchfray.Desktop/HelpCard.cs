@@ -11,10 +11,11 @@ internal sealed class HelpCard
 {
     public static readonly (string Keys, string What)[] Headset =
     [
-        ("Left button", "trigger: draw with the pen / press"),
-        ("G or middle button", "grip: grab and hold"),
+        ("Left click on a control", "press it: the hand reaches out and touches it"),
+        ("Left button in the air", "trigger: draw with the pen"),
+        ("G or middle button", "grip: take what the pointer is on, hold it"),
         ("F", "pinch (hand kit grab)"),
-        ("Mouse wheel", "hand nearer / further"),
+        ("Mouse wheel", "hand nearer / further (push it into a control)"),
         ("Right button + move", "look around"),
         ("W A S D", "move (left stick)"),
         ("Q / E", "snap turn 45 degrees (right stick)"),

@@ -11,21 +11,20 @@ namespace Sketchfray.Desktop
     {
         public static int Run(string[] args)
         {
-            // The party and the bots read their own options (Party/PartyOptions).
-            if (args.Length > 0 && args[0] is "party" or "bots") return Party.PartyCommand.Run(args[0], args[1..]);
             CommandLine cmd;
             try { cmd = CommandLine.Parse(args); }
             catch (FormatException e)
             {
                 Console.Error.WriteLine($"sketchfray: {e.Message}");
-                Console.Error.WriteLine(CommandLine.Usage);
+                Console.Error.WriteLine(UsageFor(args));
                 return 2;
             }
             if (cmd.help)
             {
-                Console.WriteLine(CommandLine.Usage);
+                Console.WriteLine(UsageFor(args));
                 return 0;
             }
+            if (cmd.command is "party" or "bots") return Party.PartyCommand.Run(cmd);
             if (cmd.command == "server") return RunServer(cmd.rest);
 
             using var fileLog = OpenLog(cmd.command);
@@ -48,6 +47,13 @@ namespace Sketchfray.Desktop
 
             if (cmd.command == "lab") return RunLab(cmd, script);
             return RunWindow(cmd, cmd.command is not ("phone" or "spectate"), settings, script);
+        }
+
+        /// <summary>The usage of the command the user named, or of every command.</summary>
+        static string UsageFor(string[] args)
+        {
+            var named = args.Length > 0 ? args[0].ToLowerInvariant() : "help";
+            return CommandLine.Commands.Contains(named) && named != "help" ? CommandLine.UsageOf(named) : CommandLine.Usage;
         }
 
         static FileLogSink? OpenLog(string command)
@@ -92,6 +98,7 @@ namespace Sketchfray.Desktop
                 width = cmd.width ?? (headset ? 1280 : audience ? 1920 : 540),
                 height = cmd.height ?? (headset ? 720 : audience ? 1080 : 960),
                 title = headset ? "Sketchfray - headset" : audience ? "Sketchfray - audience" : "Sketchfray - phone",
+                position = cmd.position,
                 script = script,
                 screenshot = cmd.screenshot,
                 screenshotAfter = cmd.after,

@@ -5,6 +5,24 @@ namespace Sketchfray.Desktop.Tests;
 /// <summary>Runs the real executable under Xvfb with a script and returns its screenshot.</summary>
 public static class DesktopRunner
 {
+    /// <summary>UDP ports nobody on this machine uses now, so a run never joins another test's room service.</summary>
+    public static int[] FreePorts(int count = 3)
+    {
+        var sockets = Enumerable.Range(0, count).Select(_ => new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))).ToArray();
+        var ports = sockets.Select(s => ((System.Net.IPEndPoint)s.Client.LocalEndPoint!).Port).ToArray();
+        foreach (var s in sockets) s.Dispose();
+        return ports;
+    }
+
+    /// <summary>A settings file in <paramref name="dir"/> that puts the three regions on free ports.</summary>
+    public static string FreePortsConfig(string dir)
+    {
+        var ports = FreePorts();
+        var config = Path.Combine(dir, "config.json");
+        File.WriteAllText(config, $$"""{ "regions": { "us": {{ports[0]}}, "usw": {{ports[1]}}, "eu": {{ports[2]}} } }""");
+        return config;
+    }
+
     public static string? XvfbRun =>
         new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 

@@ -58,3 +58,62 @@ public sealed class InputScriptTests
         Assert.False(d.KeyDown(KeyboardKey.Enter));
     }
 }
+
+/// <summary>A press and release that both land between two frames still reach the game, once.</summary>
+public sealed class ShortTapTests
+{
+    [Theory]
+    [InlineData("mouse", false)]   // a click in the headset window
+    [InlineData("finger", true)]   // a tap in the phone window
+    [InlineData("key", false)]     // a key tap
+    public void A_tap_within_one_frame_counts_once(string device, bool phone)
+    {
+        var party = new Sketchfray.Engine.Core.Lockstep { FrameSeconds = 1 / 60.0 };
+        var world = party.AddWorld(phone ? "phone" : "headset");
+        var devices = new DeviceFrame();
+        var feed = new EngineInputFeed(mouseIsFinger: phone);
+        var input = Sketchfray.Engine.Input.InputState.Of(world);
+        int downs = 0, ups = 0, heldFrames = 0;
+        for (var frame = 0; frame < 6; frame++)
+        {
+            devices.BeginFrame();
+            devices.MoveTo(new Vector2(100, 200));
+            if (frame == 2)
+            {
+                // Both edges of the tap before this frame is read.
+                if (device == "key") devices.Tap(KeyboardKey.Enter);
+                else
+                {
+                    devices.SetButton(0, true);
+                    devices.SetButton(0, false);
+                }
+            }
+            feed.Feed(world, devices, 540, 960);
+            party.Step();
+            switch (device)
+            {
+                case "mouse":
+                    downs += input.GetMouseButtonDown(0) ? 1 : 0;
+                    ups += input.GetMouseButtonUp(0) ? 1 : 0;
+                    heldFrames += input.GetMouseButton(0) ? 1 : 0;
+                    break;
+                case "finger":
+                    for (var i = 0; i < input.touchCount; i++)
+                    {
+                        var t = input.GetTouch(i);
+                        downs += t.phase == Sketchfray.Engine.Input.TouchPhase.Began ? 1 : 0;
+                        ups += t.phase == Sketchfray.Engine.Input.TouchPhase.Ended ? 1 : 0;
+                        heldFrames++;
+                    }
+                    break;
+                case "key":
+                    downs += input.GetKeyDown(Sketchfray.Engine.Input.KeyCode.Return) ? 1 : 0;
+                    ups += input.GetKeyUp(Sketchfray.Engine.Input.KeyCode.Return) ? 1 : 0;
+                    heldFrames += input.GetKey(Sketchfray.Engine.Input.KeyCode.Return) ? 1 : 0;
+                    break;
+            }
+        }
+        Assert.Equal((1, 1), (downs, ups));
+        Assert.InRange(heldFrames, 1, 2);
+    }
+}

@@ -1,6 +1,7 @@
 namespace Sketchfray.Desktop.Tests;
 
 /// <summary>The real executable on the demo scene under Xvfb: typed, clicked and drawn content shows in the screenshot.</summary>
+[Collection(Sketchfray.Desktop.Tests.EndToEnd.WholeWindows.Name)]
 public sealed class WindowTests
 {
     static bool Magenta((byte R, byte G, byte B) c) => c.R > 150 && c.B > 110 && c.G < 90;

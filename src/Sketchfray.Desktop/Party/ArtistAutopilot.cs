@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Raylib_cs;
 using Sketchfray.Engine.Core;
-using Sketchfray.Engine.XR;
+using Sketchfray.Game.Drawing;
 using Sketchfray.Game.Round;
 using Sketchfray.Game.Scoring;
 using Vornix.XR.MiniGames;
@@ -9,13 +10,14 @@ using Vornix.XR.MiniGames;
 namespace Sketchfray.Desktop.Party;
 
 /// <summary>
-/// Test runs only: plays the artist at the headset through the controls a person uses. In the lobby it sets the
-/// shortest match (1 round, 2 drawings, 60 s) with the option controls and presses the start button twice, as
-/// its confirmation asks; it picks a prompt on the prompt holder, draws a stroke with the emulated right
-/// controller (trigger held, the hand moving in front of the head) and, back in the lobby, writes what it saw
-/// and quits the app.
+/// Test runs only: plays the artist at the headset with nothing but the mouse and keys a person uses, fed to the
+/// window's devices where the real ones arrive. In the lobby it clicks the option cubes down to the shortest
+/// match (1 round, 2 drawings, 60 s) and clicks START twice, as its confirmation asks; it turns round with the
+/// right button, clicks a prompt sign, looks down to click the red paint pot, drags a stroke in the air and,
+/// back in the lobby, writes what it saw and quits the app. What it looks for on screen it finds by the
+/// objects' places, as a player finds them by eye.
 /// </summary>
-internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
+internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
 {
     public int expectedPhones;
     public PhaseCamera? camera;
@@ -33,24 +35,33 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
     int _startPresses;
     PictionaryManagerState? _lastState;
     float _stateSince;
-    bool _drawing, _strokeDone, _chosen;
-    float _drawStart;
+    bool _strokeQueued, _chosen;
     float _doneAt;
     readonly Dictionary<string, int> _totals = [];
     readonly List<string> _chosenPrompts = [];
 
-    public bool strokeDone => _strokeDone;
+    /// <summary>The stroke is drawn: its drag has played out.</summary>
+    public bool strokeDone => _strokeQueued && !Busy;
     /// <summary>The lobby's match options are set for the run (its picture waits for them).</summary>
     public bool optionsSet { get; private set; }
-    bool _lookBehind;
 
     public override void Awake()
     {
         DontDestroyOnLoad(gameObject);
-        XRInputState.Of(world).AddSource(this);
+        world.Set<ISyntheticInput>(this);
+        // The controls card opens at start; the pictures show the game.
+        Key(KeyboardKey.F1);
     }
 
-    public override void OnDestroy() => XRInputState.Of(world).RemoveSource(this);
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(world.Get<ISyntheticInput>(), this)) world.Set<ISyntheticInput>(new NoInput());
+    }
+
+    sealed class NoInput : ISyntheticInput
+    {
+        public void Drive(DeviceFrame devices) { }
+    }
 
     public override void Update()
     {
@@ -67,21 +78,32 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
 
     void Seat(float now)
     {
+        if (Busy) return;
+        if (!Sketchfray.Engine.Networking.Network.InRoom)
+        {
+            // The party's room: its create-room button, clicked like any other.
+            foreach (var b in FindObjectsOfType<VRStartButton>(true))
+                if (!b.startBool && b.gameObject.activeInHierarchy && world.Scenes.Active.name == "Launcher"
+                    && FindObjectOfType<Launcher>(true) is { bundleVersion: > 0 })
+                {
+                    ClickOn(Centre(b.gameObject));
+                    _next = now + 3f;
+                    return;
+                }
+            return;
+        }
         var gm = GameManager.Instance;
         if (gm == null || world.Scenes.Active.name != "Launcher" || gm.avatars.Count < expectedPhones) return;
         foreach (var (_, m) in gm.avatars) if (m < 0) return;
         if (gm.drawingNum != 2 || gm.roundTimerOption > 60f)
         {
-            // The lobby's option controls, one press at a time as a player would.
-            if (gm.drawingNum > 2) gm.DrawingsModifier(false);
-            else if (gm.drawingNum < 2) gm.DrawingsModifier(true);
-            var timer = FindObjectOfType<TimerChooser>(true);
-            if (gm.roundTimerOption > 60f)
-            {
-                if (timer != null) timer.TimerDown();
-                else gm.roundTimerOption = 60f;
-            }
-            _next = now + 0.3f;
+            // The lobby's option cubes, one click at a time as a player would.
+            var cube = gm.drawingNum != 2
+                ? OptionCube("Drawings", gm.drawingNum > 2 ? "Minus" : "Plus")
+                : FindObjectOfType<TimerMinusChooser>(true)?.gameObject;
+            if (cube == null) return;
+            ClickOn(Centre(cube));
+            _next = now + 0.8f;
             return;
         }
         optionsSet = true;
@@ -89,10 +111,22 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
         if (!Pictured(PartyPhase.Lobby, now - _seatedAt)) return;
         var start = StartButton();
         if (start == null) return;
-        start.OnSelectEnter();
+        ClickOn(Centre(start.gameObject));
         _startPresses++;
-        _next = now + 0.6f;
-        if (_startPresses >= 2) _step = Step.Started;
+        _next = now + 1f;
+        if (_startPresses >= 2)
+        {
+            _step = Step.Started;
+            // The stranger-timing benchmark reads these lines.
+            Console.WriteLine("Start pressed");
+        }
+    }
+
+    GameObject? OptionCube(string row, string sign)
+    {
+        foreach (var b in FindObjectsOfType<RDCanvasController>(true))
+            if (b.gameObject.name == sign && b.transform.parent?.gameObject.name == row && b.gameObject.activeInHierarchy) return b.gameObject;
+        return null;
     }
 
     float _seatedAt = -1;
@@ -120,10 +154,10 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
         if (_step == Step.Started)
         {
             if (scene == "Sketchfray") _step = Step.Playing;
-            else if (_startPresses < 8 && StartButton() != null && now - _stateSince > 3f)
+            else if (_startPresses < 8 && !Busy && StartButton() is { } start && now - _stateSince > 3f)
             {
                 // A press the confirmation window swallowed: press again.
-                StartButton()!.OnSelectEnter();
+                ClickOn(Centre(start.gameObject));
                 _startPresses++;
                 _stateSince = now;
             }
@@ -131,19 +165,22 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
         }
         if (scene == "Launcher")
         {
+            Console.WriteLine("Back in the lobby");
             _step = Step.Done;
             _doneAt = now;
             return;
         }
         var pm = FindObjectOfType<PictionaryManager>();
         if (pm == null) return;
-        _lookBehind = pm.state is PictionaryManagerChoosingState && !_chosen;
         if (pm.state != _lastState)
         {
             _lastState = pm.state;
             _stateSince = now;
             _chosen = false;
+            // Every drawing gets its own stroke.
+            if (pm.state is PictionaryManagerChoosingState) _strokeQueued = false;
         }
+        if (Busy) return;
         switch (pm.state)
         {
             case PictionaryManagerChoosingState when !_chosen && Pictured(PartyPhase.PromptChoice, now - _stateSince):
@@ -154,16 +191,27 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
                 foreach (var w in holder.GetComponentsInChildren<WordChosen>(true))
                     if (w.prompt.Length > 0 && (pick == null || w.prompt.Length > pick.prompt.Length)) pick = w;
                 if (pick == null) return;
-                _chosenPrompts.Add(pick.prompt);
-                pick.chosenWord();
-                _chosen = true;
+                if (_pickTries > 0 && _pickTries % 3 == 0) Log.Info($"The prompt sign '{pick.prompt}' did not take the click yet: clicking again");
+                _pickTries++;
+                // The signs stand behind the artist: turn round to them, click one, turn back to the board.
+                LookAt(Centre(pick.gameObject));
+                ClickOn(Centre(pick.gameObject));
+                _chosenPrompt = pick.prompt;
+                _next = now + 1.5f;
                 break;
-            case PictionaryManagerDrawingState when !_strokeDone && !_drawing && now - _stateSince > 1f:
+            case PictionaryManagerDrawingState when !_strokeQueued && now - _stateSince > 1f:
+                if (_chosenPrompt != null) { _chosenPrompts.Add(_chosenPrompt); _chosenPrompt = null; }
+                _chosen = true;
+                _pickTries = 0;
                 // A dip in the red paint pot first, so the stroke stands out from the white board.
-                foreach (var pen in FindObjectsOfType<Sketchfray.Game.Drawing.DrawingXR>(true))
-                    if (pen.gameObject.name == "RightHand Controller") pen.UpdateColor(0.9f, 0.15f, 0.2f, false);
-                _drawing = true;
-                _drawStart = now;
+                if (RedPot() is { } pot)
+                {
+                    LookAt(Centre(pot.gameObject));
+                    ClickOn(Centre(pot.gameObject));
+                }
+                LookAt(_boardPoint);
+                Flower();
+                _strokeQueued = true;
                 break;
             case PictionaryManagerFinalVictoryState when _totals.Count == 0:
                 foreach (var board in FindObjectsOfType<DisplayScoreboard>(true))
@@ -187,26 +235,114 @@ internal sealed class ArtistAutopilot : Behaviour, IXRInputSource
         _next = float.MaxValue;
     }
 
-    /// <summary>While drawing, the right controller circles a loop in front of the head with its trigger held.</summary>
-    public void Feed(XRInputState s, float deltaTime)
+    int _pickTries;
+    string? _chosenPrompt;
+    /// <summary>Where the artist looks to draw: the whiteboard, ahead and a little below the eyes.</summary>
+    static readonly Vector3 _boardPoint = new(0f, 1.45f, 2.2f);
+
+    Paint? RedPot()
     {
-        // The prompts stand behind the artist: the head turns round while they are on offer.
-        if (_lookBehind) s.head.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * s.head.rotation;
-        if (!_drawing) return;
-        var t = Time.unscaledTime - _drawStart;
-        var hand = s.rightHand;
-        if (t > 2.6f)
+        foreach (var p in FindObjectsOfType<Paint>(true))
+            if (!p.water && p.defColor.r > 0.8f && p.defColor.g < 0.3f && p.gameObject.activeInHierarchy) return p;
+        return null;
+    }
+
+    // ---- the devices, one frame at a time -------------------------------------------------------------------------
+
+    /// <summary>What the devices do next; a step stays at the head until it says it is done.</summary>
+    readonly Queue<Func<DeviceFrame, bool>> _input = new();
+
+    /// <summary>Whether input is still queued (the next decision waits for it to play out).</summary>
+    bool Busy => _input.Count > 0;
+
+    public void Drive(DeviceFrame devices)
+    {
+        if (_input.TryPeek(out var step) && step(devices)) _input.Dequeue();
+    }
+
+    /// <summary>One frame's worth of input.</summary>
+    void Then(Action<DeviceFrame> act) => _input.Enqueue(d => { act(d); return true; });
+
+    void Idle(int frames)
+    {
+        for (var i = 0; i < frames; i++) Then(static _ => { });
+    }
+
+    void Key(KeyboardKey key)
+    {
+        Then(d => d.SetKey(key, true));
+        Then(d => d.SetKey(key, false));
+    }
+
+    /// <summary>A left click where a world point shows on screen (found when the click comes, after any turn).</summary>
+    void ClickOn(Vector3 worldPoint)
+    {
+        Then(d => { if (WindowPoint(worldPoint) is { } p) d.MoveTo(p); });
+        Then(d => d.SetButton(0, true));
+        Then(d => d.SetButton(0, false));
+        Idle(3);
+    }
+
+    /// <summary>Turns the head to a world point by dragging with the right button, as far as the turn needs.</summary>
+    void LookAt(Vector3 worldPoint)
+    {
+        var remaining = Vector2.Zero;
+        Then(d =>
         {
-            hand.trigger = 0f;
-            _drawing = false;
-            _strokeDone = true;
-            return;
+            var cam = Sketchfray.Engine.Rendering.Camera.MainOf(world);
+            if (cam == null) return;
+            var to = worldPoint - cam.transform.position;
+            var now = cam.transform.forward;
+            var yaw = Angle(MathF.Atan2(to.X, to.Z) - MathF.Atan2(now.X, now.Z));
+            var pitch = MathF.Asin(Math.Clamp(now.Y, -1, 1)) - MathF.Asin(Math.Clamp(to.Y / to.Length(), -1, 1));
+            remaining = new Vector2(yaw, pitch) * (180f / MathF.PI) / DesktopXRInput.LookDegreesPerPixel;
+            d.SetButton(1, true);
+        });
+        const int Steps = 3;
+        for (var i = 0; i < Steps; i++) Then(d => d.MoveTo(d.pointer + remaining / Steps));
+        Then(d => d.SetButton(1, false));
+        Idle(1);
+    }
+
+    static float Angle(float radians) => MathF.IEEERemainder(radians, MathF.Tau);
+
+    /// <summary>Seconds the flower's drag takes, whatever the frame rate (a loaded machine draws fewer frames).</summary>
+    const float StrokeSeconds = 2.4f;
+
+    /// <summary>A five-lobed flower dragged with the left button in the middle of the view, in the air.</summary>
+    void Flower()
+    {
+        static Vector2 At(float t, int w, int h)
+        {
+            var a = t * MathF.Tau;
+            var r = (0.16f + 0.06f * MathF.Cos(5 * a)) * h * 0.9f;
+            return new Vector2(w / 2f + r * MathF.Cos(a), h * 0.5f - r * MathF.Sin(a));
         }
-        var a = t / 2.4f * MathF.Tau;
-        // A five-lobed flower, half a metre ahead and a little below the eyes: it reads from both builds' cameras.
-        var r = 0.16f + 0.06f * MathF.Cos(5 * a);
-        var local = new Vector3(r * MathF.Cos(a), -0.1f + r * MathF.Sin(a), 0.55f);
-        hand.position = s.head.position + Vector3.Transform(local, s.head.rotation);
-        hand.trigger = 1f;
+        var started = -1f;
+        Then(d => d.MoveTo(At(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
+        Then(d => d.SetButton(0, true));
+        _input.Enqueue(d =>
+        {
+            var now = Time.unscaledTime;
+            if (started < 0) started = now;
+            var t = Math.Min(1f, (now - started) / StrokeSeconds);
+            d.MoveTo(At(t, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            return t >= 1f;
+        });
+        Then(d => d.SetButton(0, false));
+        Idle(3);
+    }
+
+    /// <summary>The middle of what a player sees of a control: its collider's, or its own place.</summary>
+    static Vector3 Centre(GameObject go) =>
+        go.GetComponent<Sketchfray.Engine.Physics.Collider>() is { } c ? c.bounds.center : go.transform.position;
+
+    Vector2? WindowPoint(Vector3 worldPoint)
+    {
+        var cam = Sketchfray.Engine.Rendering.Camera.MainOf(world);
+        if (cam == null) return null;
+        var s = cam.WorldToScreenPoint(worldPoint);
+        if (s.Z <= 0) return null;
+        return Coordinates.WindowFromScreen(new Vector2(s.X, s.Y), cam.pixelHeight);
     }
 }

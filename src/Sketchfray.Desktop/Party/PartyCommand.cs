@@ -17,32 +17,26 @@ namespace Sketchfray.Desktop.Party;
 /// </summary>
 internal static class PartyCommand
 {
-    public static int Run(string command, string[] args)
+    public static int Run(CommandLine cmd)
     {
-        PartyOptions o;
+        var command = cmd.command;
+        var o = cmd.party;
         DesktopSettings? settings = null;
         try
         {
-            o = PartyOptions.Parse(args);
             if (o.config != null) settings = DesktopSettings.Load(o.config);
-            if (command == "bots" && string.IsNullOrEmpty(o.join)) throw new FormatException("bots needs --join CODE");
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"sketchfray: {e.Message}");
-            Console.Error.WriteLine(PartyOptions.Usage);
+            Console.Error.WriteLine(CommandLine.UsageOf(command));
             return 2;
-        }
-        if (o.help)
-        {
-            Console.WriteLine(PartyOptions.Usage);
-            return 0;
         }
         if (o.emptyWindow) return EmptyWindow();
         if (o.autopilot != null) Directory.CreateDirectory(o.autopilot);
         using var log = OpenLog(o.asPhone ? "party-phone" : command);
         if (command == "bots") return RunBots(o, settings);
-        return o.asPhone ? RunScriptedPhone(o, settings) : RunParty(o, settings);
+        return o.asPhone ? RunScriptedPhone(cmd, o, settings) : RunParty(cmd, o, settings);
     }
 
     /// <summary>The start-up benchmark's baseline: a bare Raylib window, one frame presented, then closed.</summary>
@@ -110,20 +104,25 @@ internal static class PartyCommand
         }
     }
 
-    static int RunParty(PartyOptions o, DesktopSettings? settings)
+    /// <summary>The screenshot file of one window of a party: FILE-headset.png, FILE-phone1.png, ...</summary>
+    internal static string ShotOf(string file, string window) =>
+        (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? file[..^4] : file) + $"-{window}.png";
+
+    static int RunParty(CommandLine cmd, PartyOptions o, DesktopSettings? settings)
     {
         using var server = StartService(settings);
-        var party = new PartyHost(o, settings, (name, prefs) => Boot(false, settings, name, prefs));
+        var party = new PartyHost(o, settings, (name, prefs) => Boot(false, settings, name, prefs),
+            cmd.screenshot != null ? (cmd.screenshot, cmd.after) : null);
         var options = new FrontEndOptions
         {
             headset = true,
             width = o.width ?? 1280,
             height = o.height ?? 720,
             title = "Sketchfray - headset (party)",
+            screenshot = cmd.screenshot != null ? ShotOf(cmd.screenshot, "headset") : null,
+            screenshotAfter = cmd.after,
             mute = o.mute,
             mic = o.mic,
-            // The autopilot's pictures show the game, not the controls card (it opens at start for a newcomer).
-            script = o.autopilot != null ? HideHelp() : null,
             settings = settings,
             beforeStep = () =>
             {
@@ -143,7 +142,7 @@ internal static class PartyCommand
     static InputScript HideHelp() => InputScript.Parse("0.2 key F1\n");
 
     /// <summary>The party's scripted phone window of a test run: a bot at the controls, a picture per phase.</summary>
-    static int RunScriptedPhone(PartyOptions o, DesktopSettings? settings)
+    static int RunScriptedPhone(CommandLine cmd, PartyOptions o, DesktopSettings? settings)
     {
         var options = new FrontEndOptions
         {
@@ -151,6 +150,9 @@ internal static class PartyCommand
             width = o.width ?? 540,
             height = o.height ?? 960,
             title = $"Sketchfray - phone ({o.phoneName})",
+            position = cmd.position,
+            screenshot = cmd.screenshot,
+            screenshotAfter = cmd.after,
             mute = true,
             mic = Voice.MicOption.None,
             script = HideHelp(),
@@ -163,6 +165,7 @@ internal static class PartyCommand
                     var bot = PhoneBot.Create(o.phoneName, o.join ?? "", o.botChance);
                     bot.minGuessDelay = o.botMinDelay;
                     bot.maxGuessDelay = o.botMaxDelay;
+                    bot.closesGallery = true;
                     bot.minThinkDelay = 4f;
                     bot.maxThinkDelay = 5f;
                     var cam = bot.gameObject.Add<PhaseCamera>();
@@ -206,15 +209,26 @@ internal sealed class PartyHost : IDisposable
     readonly DesktopSettings? _settings;
     readonly Func<string, string?, GameBootOptions> _botBoot;
     readonly BotFleet _fleet = new();
-    readonly List<Process> _children = [];
+    readonly List<Child> _children = [];
+    readonly (string File, double After)? _screenshot;
+
+    /// <summary>A phone window of the party: its process and the last line it wrote, for when it ends early.</summary>
+    sealed class Child(int number, Process process)
+    {
+        public readonly int number = number;
+        public readonly Process process = process;
+        public volatile string? lastLine;
+        public bool reported;
+    }
     readonly List<string> _tempFiles = [];
     World? _headset;
     bool _pressed;
     string? _code;
     double _pressAt;
 
-    public PartyHost(PartyOptions o, DesktopSettings? settings, Func<string, string?, GameBootOptions> botBoot)
+    public PartyHost(PartyOptions o, DesktopSettings? settings, Func<string, string?, GameBootOptions> botBoot, (string, double)? screenshot = null)
     {
+        _screenshot = screenshot;
         _o = o;
         _settings = settings;
         _botBoot = botBoot;
@@ -223,6 +237,8 @@ internal sealed class PartyHost : IDisposable
     public void Attach(World headset)
     {
         _headset = headset;
+        // The headset takes the screen's left; the phones line up to its right (OpenPhones).
+        Raylib_cs.Raylib.SetWindowPosition(0, TitleBar);
         if (_o.autopilot == null) return;
         using (headset.Enter())
         {
@@ -259,6 +275,21 @@ internal sealed class PartyHost : IDisposable
         }
         if (_code == null) Host();
         _fleet.Step();
+        ReportEndedWindows();
+    }
+
+    /// <summary>A phone window that ends while the party goes on is named, with its exit code and last words.</summary>
+    void ReportEndedWindows()
+    {
+        foreach (var c in _children)
+        {
+            if (c.reported || !c.process.HasExited) continue;
+            c.reported = true;
+            if (_screenshot != null && c.process.ExitCode == 0) continue;
+            var message = $"Phone window {c.number} exited with code {c.process.ExitCode}" + (c.lastLine != null ? $"; its last line: {c.lastLine}" : "");
+            Console.Error.WriteLine($"sketchfray: {message}");
+            Log.Error(message);
+        }
     }
 
     bool _lobbyDrawn, _lobbyShown;
@@ -278,7 +309,8 @@ internal sealed class PartyHost : IDisposable
                 _fleet.Add(_o.bots, _code, name => _botBoot(name, null), _o);
                 return;
             }
-            if (_pressed && now - _pressAt < 20) return;
+            // A test run's autopilot clicks the button itself.
+            if (_o.autopilot != null || _pressed && now - _pressAt < 20) return;
             if (_headset.Scenes.Active.name != "Launcher" || _headset.FindObjectOfType<Launcher>(true) is not { bundleVersion: > 0 }) return;
             foreach (var b in _headset.FindObjectsOfType<VRStartButton>(true))
             {
@@ -295,13 +327,10 @@ internal sealed class PartyHost : IDisposable
 
     void OpenPhones(string code)
     {
-        var self = Environment.ProcessPath ?? "sketchfray";
-        var dll = Environment.GetCommandLineArgs()[0];
+        var tiles = PhoneTiles(_o.phones);
         for (var i = 0; i < _o.phones; i++)
         {
-            var psi = new ProcessStartInfo(self) { UseShellExecute = false };
-            // Under `dotnet sketchfray.dll` the process is dotnet itself: start the same assembly again.
-            if (dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(dll);
+            var psi = SelfStart();
             if (_o.autopilot != null && i == 0)
             {
                 foreach (var a in new[] { "party", "--as-phone", "--join", code, "--autopilot", _o.autopilot, "--bot-chance", "1",
@@ -317,12 +346,80 @@ internal sealed class PartyHost : IDisposable
                 psi.ArgumentList.Add("--mic");
                 psi.ArgumentList.Add("none");
             }
+            if (_screenshot != null)
+            {
+                psi.ArgumentList.Add("--screenshot");
+                psi.ArgumentList.Add(PartyCommand.ShotOf(_screenshot.Value.File, $"phone{i + 1}"));
+                psi.ArgumentList.Add("--after");
+                psi.ArgumentList.Add(Inv((float)_screenshot.Value.After));
+            }
+            var (x, y, w, h) = tiles[i];
+            foreach (var a in new[] { "--position", $"{x},{y}", "--size", $"{w}x{h}" }) psi.ArgumentList.Add(a);
             var config = PhoneConfig(i);
             if (config != null) { psi.ArgumentList.Add("--config"); psi.ArgumentList.Add(config); }
             if (_o.mute) psi.ArgumentList.Add("--mute");
-            try { _children.Add(Process.Start(psi)!); }
-            catch (Exception e) { Log.Error($"Could not open phone window {i + 1}: {e.Message}"); }
+            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            try
+            {
+                var child = new Child(i + 1, Process.Start(psi)!);
+                // The window's output still reaches this terminal, marked with its window.
+                void Forward(object? _, DataReceivedEventArgs e)
+                {
+                    if (string.IsNullOrWhiteSpace(e.Data)) return;
+                    child.lastLine = e.Data;
+                    Console.WriteLine($"[phone {child.number}] {e.Data}");
+                }
+                child.process.OutputDataReceived += Forward;
+                child.process.ErrorDataReceived += Forward;
+                child.process.BeginOutputReadLine();
+                child.process.BeginErrorReadLine();
+                _children.Add(child);
+            }
+            catch (Exception e) { Log.Error($"Could not open phone window {i + 1} ({psi.FileName}): {e.Message}"); }
         }
+    }
+
+    /// <summary>Room left for a window's title bar above its top edge.</summary>
+    const int TitleBar = 30;
+
+    /// <summary>
+    /// The phone windows' places: side by side right of the headset window, each as tall as the screen allows
+    /// (a 540x960 phone does not fit a 900-pixel screen) with the phone's shape kept; when the row runs off the
+    /// screen's right edge the rest overlap from the right, each still whole on screen.
+    /// </summary>
+    List<(int X, int Y, int W, int H)> PhoneTiles(int count)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var screenW = Raylib_cs.Raylib.GetMonitorWidth(monitor);
+        var screenH = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        return Tiles(count, _o.width ?? 1280, screenW > 0 ? screenW : 1920, screenH > 0 ? screenH : 1080);
+    }
+
+    internal static List<(int X, int Y, int W, int H)> Tiles(int count, int headsetWidth, int screenW, int screenH)
+    {
+        var h = Math.Min(960, screenH - TitleBar - 40);
+        var w = (int)MathF.Round(h * 540f / 960f);
+        var tiles = new List<(int, int, int, int)>();
+        for (var i = 0; i < count; i++)
+        {
+            var x = headsetWidth + i * w;
+            if (x + w > screenW) x = Math.Max(0, screenW - w - (count - 1 - i) * 40);
+            tiles.Add((x, TitleBar, w, h));
+        }
+        return tiles;
+    }
+
+    /// <summary>
+    /// This program again, started the way this process was: the executable itself (also what `dotnet run`
+    /// starts), or `dotnet sketchfray.dll`, where the process is dotnet and the assembly comes first.
+    /// </summary>
+    internal static ProcessStartInfo SelfStart()
+    {
+        var self = Environment.ProcessPath ?? "sketchfray";
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(PartyHost).Assembly.Location);
+        return psi;
     }
 
     static string Inv(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -352,11 +449,14 @@ internal sealed class PartyHost : IDisposable
     public void Dispose()
     {
         _fleet.Quit();
+        // Phone windows taking a screenshot are given the time to write it.
+        if (_screenshot != null)
+            foreach (var c in _children) c.process.WaitForExit(TimeSpan.FromSeconds(_screenshot.Value.After + 30));
         foreach (var c in _children)
         {
-            try { if (!c.HasExited) c.Kill(entireProcessTree: true); }
+            try { if (!c.process.HasExited) c.process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
-            c.Dispose();
+            c.process.Dispose();
         }
         foreach (var f in _tempFiles)
         {

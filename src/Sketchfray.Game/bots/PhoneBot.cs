@@ -25,6 +25,8 @@ public sealed class PhoneBot : Behaviour
     public float minThinkDelay = 1.5f, maxThinkDelay = 4f;
     /// <summary>Prompts typed per prompt entry, then the bot presses ready.</summary>
     public int promptsPerRound = 2;
+    /// <summary>Whether the bot closes the match's gallery back in the lobby (a bot playing a window a person watches).</summary>
+    public bool closesGallery;
     /// <summary>Whether the bot presses ready in prompt entry and on the match result.</summary>
     public bool pressesReady = true;
 
@@ -116,6 +118,14 @@ public sealed class PhoneBot : Behaviour
             return;
         }
         _joinPressed = false;
+        // Back from a match the gallery of its drawings opens over the lobby: a bot at a window closes it, as a player does.
+        if (closesGallery)
+            foreach (var b in FindObjectsOfType<Button>())
+                if (b.gameObject.name == "CloseGallery" && b.interactable)
+                {
+                    b.onClick.Invoke();
+                    return;
+                }
         var gm = GameManager.Instance;
         if (gm == null || !gm.avatarsCreated) return;
         if (gm.avatars.TryGetValue(Network.NickName, out var mine) && mine >= 0) return;
@@ -172,12 +182,32 @@ public sealed class PhoneBot : Behaviour
         }
         if (state is not PictionaryManagerDrawingState || feed == null || feed.alreadyCorrect) return;
         if (pm.currentWord.Length == 0) return;
-        var right = Rng.Value < rightGuessChance;
+        // An empty or barely started board gives nothing to guess from: only wrong guesses until it has ink.
+        var right = InkMeters(world) >= MinInkMeters && Rng.Value < rightGuessChance;
         var guess = right ? pm.currentWord : WrongGuess(pm.currentWord);
         Type(feed, guess);
         _guesses++;
         if (right) _rightGuesses++;
         _nextAction = Time.time + Rng.Range(minGuessDelay, maxGuessDelay);
+    }
+
+    /// <summary>Stroke length, in metres, a drawing needs before a bot can guess it right (a small sketch).</summary>
+    public const float MinInkMeters = 0.3f;
+
+    /// <summary>How much has been drawn: the length of every stroke of the drawing, in metres.</summary>
+    public static float InkMeters(World world)
+    {
+        var total = 0f;
+        foreach (var root in world.FindAllByTag("Drawing"))
+        {
+            foreach (var line in root.GetComponentsInChildren<Sketchfray.Engine.Rendering.LineRenderer>(true))
+                for (var i = 1; i < line.positionCount; i++)
+                    total += System.Numerics.Vector3.Distance(line.GetPosition(i - 1), line.GetPosition(i));
+            // A tube stroke keeps no point list: its extent stands for its length.
+            foreach (var tube in root.GetComponentsInChildren<Sketchfray.Game.Drawing.MeshLineRenderer>(true))
+                if (tube.mesh is { vertexCount: > 0 } mesh) total += mesh.bounds.size.Length();
+        }
+        return total;
     }
 
     static string WrongGuess(string word)

@@ -369,7 +369,7 @@ public static partial class LauncherSceneBuilder
         var codeCaption = Label(canvas, "CodeCaption", "ROOM CODE", 60f, Muted, new Vector2(0.5f, 0.62f), new Vector2(1200, 80), bold: true);
         launcher.roomCodeDisplayVR = Label(canvas, "RoomCodeVR", "", 230f, Ink, new Vector2(0.5f, 0.4f), new Vector2(1400, 260), bold: true);
         launcher.roomCodeDisplayVR.gameObject.SetActive(false);
-        var counter = Label(canvas, "PlayerCount", "0/8 \n grumboes", 56f, Accent2, new Vector2(0.5f, 0.12f), new Vector2(1400, 140));
+        var counter = Label(canvas, "PlayerCount", "0/5 \n grumboes", 56f, Accent2, new Vector2(0.5f, 0.12f), new Vector2(1400, 140));
         launcher.topMidDisplay = counter.gameObject;
         codeCaption.gameObject.SetActive(true);
 

@@ -243,8 +243,9 @@ public static partial class SketchfraySceneBuilder
         // The gesture hints: a swipe first, then the pinch.
         var canvas = Ui.Canvas(world, "GestureHints", RenderMode.ScreenSpaceOverlay, PhoneResolution, sortingOrder: 20);
         var panel = Ui.Panel(canvas.transform, "Gestures", Night, 28f);
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560f, 220f), new Vector2(0f, -120f));
-        var msg = Ui.Label(panel.transform, "GestureMsg", "Swipe with one finger to look around!", 34f, TextAlignment.Bottom, Color.white);
+        // Low, between the emote and power buttons: the hint never covers the drawing it teaches to look at.
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 210f), new Vector2(0f, -250f));
+        var msg = Ui.Label(panel.transform, "GestureMsg", "Swipe with one finger to look around!", 26f, TextAlignment.Bottom, Color.white);
         msg.rectTransform.Stretch(20, 20, 20, 20);
         var swipe = Ui.Panel(panel.transform, "SwipeGesture", Sun, 40f);
         swipe.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(120f, 80f), new Vector2(0f, -30f));

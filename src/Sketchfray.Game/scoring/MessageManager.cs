@@ -57,6 +57,14 @@ public sealed partial class MessageManager : NetworkBehaviour
 
     readonly List<GameObject> _worldMessages = [];
 
+    /// <summary>What the field asks for: prompts while the phones write them, guesses otherwise.</summary>
+    public override void Update()
+    {
+        if (messageField == null) return;
+        var wanted = pM?.state is PMPromptEnterState ? "Type a prompt..." : "Type your guess...";
+        if (messageField.placeholderText != wanted) messageField.placeholderText = wanted;
+    }
+
     public override void Start()
     {
         alreadyCorrect = false;

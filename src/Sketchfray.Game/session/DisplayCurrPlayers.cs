@@ -85,8 +85,11 @@ public sealed class DisplayCurrPlayers : Behaviour
     void UpdateCounter()
     {
         if (numberPlayers == null) return;
-        var count = Math.Max(0, (Network.CurrentRoom?.PlayerCount ?? 1) - 1);
-        numberPlayers.text = count + "/8 \n grumboes";
+        var room = Network.CurrentRoom;
+        var count = Math.Max(0, (room?.PlayerCount ?? 1) - 1);
+        // Out of the seats the room has for phones (the artist holds one), not the eight mascots.
+        var seats = room is { MaxPlayers: > 1 } ? room.MaxPlayers - 1 : 8;
+        numberPlayers.text = count + "/" + seats + " \n grumboes";
     }
 
     void Clear()

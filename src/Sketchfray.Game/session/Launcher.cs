@@ -201,7 +201,14 @@ public sealed class Launcher : NetworkBehaviour
         var code = World.Current.Get<GameBootOptions>()?.JoinCode;
         if (newVRPlug || string.IsNullOrEmpty(code) || SessionStatics.Current.joinCodeUsed || newRoomInput == null) return;
         SessionStatics.Current.joinCodeUsed = true;
-        newRoomInput.text = code.ToUpperInvariant();
+        if (!IsRoomCode(code.Trim()))
+        {
+            // Refused as typed: the field would cut a long one down to something that looks like a code.
+            SetText(joinProgressLabel, InvalidCode(code));
+            Log.Info($"Not joining '{AsTyped(code)}': not a room code");
+            return;
+        }
+        newRoomInput.text = code.Trim().ToUpperInvariant();
         // A frame later, so the name field has set the nickname first.
         Invoke(MobilePressedJoin, 0.1f);
     }
@@ -235,6 +242,53 @@ public sealed class Launcher : NetworkBehaviour
     public override void Update()
     {
         if (_remote != null && _remote.TryTake(out var values)) ApplyRemoteSettings(values);
+        WatchJoin();
+    }
+
+    // ---- a join's outcome, on screen --------------------------------------------------------------------------
+
+    /// <summary>Seconds a phone waits for the room service before it says it cannot reach it.</summary>
+    public const float JoinTimeoutSeconds = 8f;
+
+    float _joinStartedAt = -1;
+    string _joinCode = "";
+
+    /// <summary>The code a player tried, as typed, short enough for one line.</summary>
+    static string AsTyped(string code) => code.Length <= 12 ? code : code[..12] + "…";
+
+    /// <summary>Where the phone looks for the room service for the region it tries now.</summary>
+    static string ServiceAddress()
+    {
+        var region = FixedRegion.Length > 0 ? FixedRegion : Network.Settings.DefaultRegion;
+        var entry = Network.Settings.Regions.FirstOrDefault(x => x.Code == region) ?? Network.Settings.Regions.FirstOrDefault();
+        return entry == null ? "(no address configured)" : $"{entry.Host}:{entry.Port}";
+    }
+
+    void StartJoinWatch(string code)
+    {
+        _joinStartedAt = Time.unscaledTime;
+        _joinCode = code;
+    }
+
+    /// <summary>A join that neither succeeds nor fails (no service answers) ends with a message and the button back.</summary>
+    void WatchJoin()
+    {
+        if (_joinStartedAt < 0) return;
+        if (Network.InRoom) { _joinStartedAt = -1; return; }
+        if (Time.unscaledTime - _joinStartedAt < JoinTimeoutSeconds) return;
+        JoinFailed(Network.IsConnectedAndReady
+            ? $"The room service did not answer about room {AsTyped(_joinCode)}. Try again."
+            : $"Could not reach the room service at {ServiceAddress()}.");
+        Network.Disconnect();
+    }
+
+    void JoinFailed(string message)
+    {
+        _joinStartedAt = -1;
+        isConnecting = false;
+        Log.Info($"Join failed: {message}");
+        SetText(joinProgressLabel, message);
+        if (joinBtn != null) joinBtn.interactable = true;
     }
 
     /// <summary>Applies the remote settings, whatever their origin: missing values keep their defaults.</summary>
@@ -367,14 +421,15 @@ public sealed class Launcher : NetworkBehaviour
             MobilePressedHost();
             return;
         }
-        if (code.Length != 4)
+        if (!IsRoomCode(code))
         {
             ShakeRoomInput();
             if (newRoomInput != null) newRoomInput.text = "";
-            SetText(joinProgressLabel, "Invalid room code.");
+            SetText(joinProgressLabel, InvalidCode(code));
             return;
         }
         levelChosenLocally = "1";
+        StartJoinWatch(code.ToUpperInvariant());
         SetText(joinProgressLabel, "Connecting...");
         if (Network.IsConnectedAndReady)
         {
@@ -683,9 +738,10 @@ public sealed class Launcher : NetworkBehaviour
         if (returnCode == ErrorCode.GameFull) spawnPopup("Could not join room: room is full.");
         else if (returnCode == ErrorCode.GameClosed) spawnPopup("Could not join room: game already in progress.");
         else if (returnCode == ErrorCode.NickNameTaken) spawnPopup("Could not join room: someone there already has your name. Pick another name.");
-        SetText(joinProgressLabel, "Could not join room.");
+        // No region has the code: say so, rather than a bare failure the player cannot act on.
+        var code = AsTyped(_joinCode.Length > 0 ? _joinCode : newRoomInput?.text ?? "");
+        JoinFailed(returnCode == ErrorCode.GameDoesNotExist ? $"No room {code}" : "Could not join room.");
         r = 1;
-        if (joinBtn != null) joinBtn.interactable = true;
         Network.Disconnect();
     }
 
@@ -694,7 +750,21 @@ public sealed class Launcher : NetworkBehaviour
         if (Network.IsConnected) Network.Disconnect();
     }
 
-    public override void OnDisconnected(DisconnectCause cause) => isConnecting = Network.State == ClientState.Connecting;
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        isConnecting = Network.State == ClientState.Connecting;
+        // A join that cannot reach the service says so at once rather than when the watch runs out.
+        if (_joinStartedAt >= 0 && cause is DisconnectCause.ExceptionOnConnect or DisconnectCause.ClientTimeout or DisconnectCause.InvalidRegion)
+            JoinFailed($"Could not reach the room service at {ServiceAddress()}.");
+        else if (_joinStartedAt >= 0 && cause is DisconnectCause.MaxCcuReached)
+            JoinFailed("The room service is full. Try again in a minute.");
+    }
+
+    /// <summary>The refusal of a code that is not one, showing what was typed.</summary>
+    public static string InvalidCode(string typed) =>
+        typed.Length == 0 ? "Invalid room code: type its four letters." : $"Invalid room code \"{AsTyped(typed)}\": a code is four letters.";
+
+    static bool IsRoomCode(string code) => code.Length == 4 && code.All(char.IsAsciiLetter);
 
     // ---- helpers ----------------------------------------------------------------------------------------------
 

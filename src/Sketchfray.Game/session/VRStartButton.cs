@@ -162,7 +162,7 @@ public sealed class VRStartButton : Behaviour
         }
         if (SomeoneWithoutMascot)
         {
-            ShowMessage("Players choosing their rumbo!");
+            ShowMessage("Players are still choosing their Grumbo!");
             activated = activatedStart = readyCheck = false;
             return;
         }

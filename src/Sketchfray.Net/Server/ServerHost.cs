@@ -45,7 +45,8 @@ public static class ServerHost
                 case "--ports":
                 {
                     var ports = Value().Split(',');
-                    if (ports.Length > config.Regions.Count) throw new ArgumentException($"--ports lists {ports.Length} ports for {config.Regions.Count} regions");
+                    // One port per region, in order: a short list would leave regions on ports the user never chose.
+                    if (ports.Length != config.Regions.Count) throw new ArgumentException($"--ports lists {ports.Length} ports for {config.Regions.Count} regions ({string.Join(",", config.Regions.Select(r => r.Code))})");
                     for (var k = 0; k < ports.Length; k++)
                         config.Regions[k].Port = int.TryParse(ports[k], out var p) && p is >= 0 and <= 65535 ? p : throw new ArgumentException($"bad port '{ports[k]}'");
                     break;
@@ -61,6 +62,8 @@ public static class ServerHost
                 default: throw new ArgumentException($"unknown option '{option}'");
             }
         }
+        if (config.Regions.Where(r => r.Port != 0).GroupBy(r => r.Port).FirstOrDefault(g => g.Count() > 1) is { } shared)
+            throw new ArgumentException($"regions {string.Join(" and ", shared.Select(r => r.Code))} are both given port {shared.Key}");
         if (!System.Net.IPAddress.TryParse(config.BindAddress, out _)) throw new ArgumentException($"'{config.BindAddress}' is not an IP address");
         if (config.Directory.Length > 0)
         {

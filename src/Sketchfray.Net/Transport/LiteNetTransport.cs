@@ -20,6 +20,15 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
 
     readonly bool _threaded;
 
+    // LiteNetLib otherwise prints its own errors, stack traces included, to standard output; the failure is
+    // reported once, by the caller, in words.
+    static LiteNetTransport() => NetDebug.Logger ??= new QuietLogger();
+
+    sealed class QuietLogger : INetLogger
+    {
+        public void WriteNet(LiteNetLib.NetLogLevel level, string str, params object[] args) { }
+    }
+
     LiteNetTransport(string? acceptKey, int disconnectTimeoutMs, bool threaded = false)
     {
         LiteNetLogRoute.Install();
@@ -46,7 +55,7 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
         if (!started)
         {
             transport.Dispose();
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            throw new SocketException((int)SocketError.AddressAlreadyInUse, $"UDP port {port} on {bindAddress} is already in use");
         }
         transport.GrowReceiveBuffers(ServerReceiveBufferBytes);
         return transport;

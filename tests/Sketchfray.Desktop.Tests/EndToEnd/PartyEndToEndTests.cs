@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Sketchfray.Desktop.Tests.EndToEnd;
 
@@ -10,6 +8,7 @@ namespace Sketchfray.Desktop.Tests.EndToEnd;
 /// scripted phone window and two bots play a whole 1-round, 2-drawing match and come back to the lobby. Both
 /// windows take a picture at every phase; each is checked for what that phase must show.
 /// </summary>
+[Collection(WholeWindows.Name)]
 public sealed class PartyEndToEndTests
 {
     static readonly string[] Phases =
@@ -20,23 +19,12 @@ public sealed class PartyEndToEndTests
     static bool Light((byte R, byte G, byte B) c) => c.R > 200 && c.G > 200 && c.B > 190;
     static bool Mint((byte R, byte G, byte B) c) => c.G > 150 && c.R < 120 && c.B is > 110 and < 200;
 
-    /// <summary>Three UDP ports nobody on this machine uses now, so the party never joins another test's service.</summary>
-    static int[] FreePorts()
-    {
-        var sockets = Enumerable.Range(0, 3).Select(_ => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))).ToArray();
-        var ports = sockets.Select(s => ((IPEndPoint)s.Client.LocalEndPoint!).Port).ToArray();
-        foreach (var s in sockets) s.Dispose();
-        return ports;
-    }
-
     [XvfbFact]
     public void A_party_plays_a_whole_match_through_every_phase_in_both_builds()
     {
         var dir = Directory.CreateTempSubdirectory("sketchfray-party-").FullName;
         var shots = Path.Combine(dir, "shots");
-        var ports = FreePorts();
-        var config = Path.Combine(dir, "config.json");
-        File.WriteAllText(config, $$"""{ "regions": { "us": {{ports[0]}}, "usw": {{ports[1]}}, "eu": {{ports[2]}} } }""");
+        var config = DesktopRunner.FreePortsConfig(dir);
         var exe = Path.Combine(AppContext.BaseDirectory, "sketchfray.dll");
         var psi = new ProcessStartInfo(DesktopRunner.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // A display number of its own: xvfb-run -a only looks for a free one, so two runs starting together could meet.
@@ -72,6 +60,10 @@ public sealed class PartyEndToEndTests
         Assert.NotEmpty(logs);
         var errors = logs.SelectMany(File.ReadAllLines).Where(l => l.Contains(" Error [")).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
+        // The artist's clicks did the choosing: a prompt the clock chose means a click did not press its sign.
+        var lines = logs.SelectMany(File.ReadAllLines).ToArray();
+        Assert.DoesNotContain(lines, l => l.Contains("Prompt choice timed out"));
+        Assert.Equal(2, lines.Count(l => l.Contains("The artist chose prompt")));
         // No microphone under Xvfb: each window says once that its voice is receive-only, and the match plays on.
         var receiveOnly = logs.Select(f => File.ReadAllLines(f).Count(l => l.Contains("voice is receive-only"))).ToArray();
         Assert.All(receiveOnly, n => Assert.InRange(n, 0, 1));

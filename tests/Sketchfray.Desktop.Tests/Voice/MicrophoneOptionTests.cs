@@ -32,7 +32,7 @@ public sealed class MicrophoneOptionTests
         Assert.Equal(MicOption.Kind.Tone, CommandLine.Parse(["phone", "--mic", "tone:300"]).mic.kind);
         Assert.Equal(MicOption.Kind.Default, CommandLine.Parse(["phone"]).mic.kind);
         Assert.Throws<FormatException>(() => CommandLine.Parse(["phone", "--mic"]));
-        Assert.Equal(MicOption.Kind.None, Party.PartyOptions.Parse(["--mic", "none"]).mic.kind);
+        Assert.Equal(MicOption.Kind.None, CommandLine.Parse(["party", "--mic", "none"]).party.mic.kind);
     }
 
     public static TheoryData<string, byte[], string> BadWavs => new()

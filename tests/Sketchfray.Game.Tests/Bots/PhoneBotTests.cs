@@ -73,9 +73,10 @@ public sealed class PhoneBotTests
     /// bots type prompts, guess and press ready, and the room comes back to the lobby.
     /// </summary>
     [Theory]
-    [InlineData(1f)]   // every guess right: each drawing ends early, every bot scores
-    [InlineData(0f)]   // every guess wrong: the clock runs out, nobody scores
-    public void Bots_play_a_whole_match_against_the_headset(float rightChance)
+    [InlineData(1f, true)]    // every guess right: each drawing ends early, every bot scores
+    [InlineData(0f, true)]    // every guess wrong: the clock runs out, nobody scores
+    [InlineData(1f, false)]   // nothing drawn: an empty board is never guessed, however lucky the bot
+    public void Bots_play_a_whole_match_against_the_headset(float rightChance, bool artistDraws)
     {
         using var party = InMemory();
         var (headset, bots, brains) = BotRoom(party, 2, rightChance);
@@ -95,11 +96,18 @@ public sealed class PhoneBotTests
         var drawingEnds = new List<double>();
         double finalStart = 0, finalEnd = 0;
         PictionaryManagerState? last = null;
+        var hand = Sketchfray.Engine.XR.XRInputState.Of(headset).rightHand;
+        var inkFrames = 0;
         party.RunUntil("back in the lobby", () =>
         {
             var pm = Find<PictionaryManager>(headset);
             var state = SceneOf(headset) == "Sketchfray" ? pm?.state : null;
             var now = party.Lockstep.Clock.Now;
+            // The artist draws a line a metre long at the start of each drawing.
+            if (state != last) inkFrames = 0;
+            var drawing = artistDraws && state is PictionaryManagerDrawingState && inkFrames < 60;
+            if (drawing) hand.position = new System.Numerics.Vector3(-0.45f + 0.015f * inkFrames++, 1.3f, 0.6f);
+            hand.trigger = drawing ? 1f : 0f;
             if (state != last)
             {
                 if (last is PictionaryManagerDrawingState) drawingEnds.Add(now);
@@ -132,7 +140,7 @@ public sealed class PhoneBotTests
         Assert.All(brains, b => Assert.True(b.readyPresses >= 2, $"{b.botName} pressed ready {b.readyPresses} times"));
         // Everyone pressing "Back to Menu" ends the match result before its 30 seconds.
         Assert.InRange(finalEnd - finalStart, 0.5, 25);
-        if (rightChance >= 1f)
+        if (rightChance >= 1f && artistDraws)
         {
             Assert.All(brains, b => Assert.Equal(2, b.rightGuessesSent));
             Assert.All(brains, b => Assert.True(totals.GetValueOrDefault(b.botName) > 0, $"{b.botName} scored nothing"));

@@ -59,7 +59,16 @@ public sealed class AudienceTests
         Assert.All(players, p => Assert.DoesNotContain("Audience", Scores(p).Keys));
         Assert.All(players, p => Assert.All(Scores(p).Values, v => Assert.Equal(0, v)));
 
-        party.RunUntil("the first drawing is scored", () => Scores(headset).Values.Count(v => v > 0) >= 3, 120);
+        // The artist draws a line, so the bots have something to guess from.
+        var hand = Sketchfray.Engine.XR.XRInputState.Of(headset).rightHand;
+        var inkFrames = 0;
+        party.RunUntil("the first drawing is scored", () =>
+        {
+            var drawing = inkFrames < 60;
+            if (drawing) hand.position = new System.Numerics.Vector3(-0.45f + 0.015f * inkFrames++, 1.3f, 0.6f);
+            hand.trigger = drawing ? 1f : 0f;
+            return Scores(headset).Values.Count(v => v > 0) >= 3;
+        }, 120);
         party.Run(1);
 
         // The audience's own window: the same scores, its name nowhere, the players' controls hidden.

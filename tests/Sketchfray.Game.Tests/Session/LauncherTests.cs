@@ -70,16 +70,17 @@ public sealed class LauncherTests
     }
 
     [Theory]
-    [InlineData("ABC")]
-    [InlineData("ABCDE")]
-    [InlineData("")]
-    public void A_code_that_is_not_four_characters_never_reaches_the_service(string code)
+    [InlineData("ABC", "Invalid room code \"ABC\": a code is four letters.")]
+    [InlineData("ABCDE", "Invalid room code \"ABCDE\": a code is four letters.")]
+    [InlineData("AB1D", "Invalid room code \"AB1D\": a code is four letters.")]
+    [InlineData("", "Invalid room code: type its four letters.")]
+    public void A_code_that_is_not_four_letters_never_reaches_the_service(string code, string label)
     {
         using var party = InMemory();
         var phone = party.Boot("phone", headset: false, nickName: "Ada");
         party.TypeAndJoin(phone, code);
         party.Run(2);
-        Assert.Equal("Invalid room code.", party.JoinLabel(phone));
+        Assert.Equal(label, party.JoinLabel(phone));
         Assert.Equal("", Do(phone, () => Get<Launcher>(phone).newRoomInput!.text));
         Assert.Equal(ClientState.Disconnected, NetOf(phone).State);
         Assert.Equal(0, party.Bed.Server.PeerCount);
@@ -157,6 +158,33 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void A_join_that_reaches_no_room_service_says_where_it_looked_within_ten_seconds_and_gives_the_button_back()
+    {
+        using var party = InMemory();
+        // Ports nobody listens on: bound for a moment to find them, then let go.
+        var sockets = Enumerable.Range(0, 3).Select(_ => new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))).ToArray();
+        var ports = sockets.Select(u => ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port).ToArray();
+        foreach (var u in sockets) u.Dispose();
+        var phone = party.Lockstep.AddWorld("lost", seed: 7);
+        phone.LogToConsole = false;
+        GameBoot.Start(phone, new GameBootOptions
+        {
+            Headset = false,
+            NickName = "Ada",
+            ServiceHost = "127.0.0.1",
+            Regions = new Dictionary<string, int> { ["us"] = ports[0], ["usw"] = ports[1], ["eu"] = ports[2] },
+            DefaultRegion = "us",
+        });
+        party.TypeAndJoin(phone, "ABCD");
+        var started = party.Lockstep.Clock.Now;
+        party.RunUntil("the phone gives up", () => party.JoinLabel(phone).StartsWith("Could not reach", StringComparison.Ordinal), seconds: 10);
+        Assert.True(party.Lockstep.Clock.Now - started <= 10);
+        Assert.Equal($"Could not reach the room service at 127.0.0.1:{ports[0]}.", party.JoinLabel(phone));
+        Assert.True(Do(phone, () => Get<Launcher>(phone).joinBtn!.interactable));
+        Assert.Equal("Launcher", SceneOf(phone));
+    }
+
+    [Fact]
     public void An_unknown_code_walks_every_region_then_gives_up_and_the_next_join_starts_in_us()
     {
         using var party = InMemory();
@@ -167,7 +195,7 @@ public sealed class LauncherTests
         {
             var region = NetOf(phone).CloudRegion;
             if (region.Length > 0 && (regionsTried.Count == 0 || regionsTried[^1] != region)) regionsTried.Add(region);
-            return party.JoinLabel(phone) == "Could not join room.";
+            return party.JoinLabel(phone) == "No room QQQQ";
         });
         Assert.Equal(["us", "usw", "eu"], regionsTried);
         Assert.DoesNotContain(Gm(phone)!.popupHistory, p => p.StartsWith("Could not join", StringComparison.Ordinal));

@@ -30,10 +30,11 @@ public sealed class LobbyControlsTests
         var (headset, phones, _) = Room(party, "Ann", "Bob", "Cyd");
         var start = StartButton(headset);
         Assert.True(Do(headset, () => start.gameObject.activeInHierarchy));
-        Assert.Equal("3/8 \n grumboes", Do(headset, () => Get<Launcher>(headset).topMidDisplay!.GetComponent<Sketchfray.Engine.UI.TextLabel>()!.text));
+        // Three phones of the five a room of six seats besides the artist.
+        Assert.Equal("3/5 \n grumboes", Do(headset, () => Get<Launcher>(headset).topMidDisplay!.GetComponent<Sketchfray.Engine.UI.TextLabel>()!.text));
 
         Do(headset, start.OnSelectEnter);
-        Assert.Equal("Players choosing their rumbo!", Message(headset));
+        Assert.Equal("Players are still choosing their Grumbo!", Message(headset));
         Assert.False(start.readyCheck);
 
         for (var i = 0; i < phones.Length; i++) party.Pick(phones[i], i);
