@@ -62,7 +62,7 @@ public static class VoiceDriver
             Console.WriteLine($"    headset frame, quiet     {Ms(matched.HeadsetTicks, frames):0.000} ms (phones encoding, sending nothing)");
             Console.WriteLine($"    ratio, phones idle       {ratio:0.000} (goal <= 1.15: {(ratio <= 1.15 ? "met" : "missed")})");
             Console.WriteLine($"    ratio, phones encoding   {matchedRatio:0.000} (goal <= 1.15: {(matchedRatio <= 1.15 ? "met" : "missed")})");
-            Console.WriteLine($"    allocated in the frame   {perFrame:0} bytes per frame played (goal 0: {(perFrame < 1 ? "met" : "missed")})");
+            Console.WriteLine($"    allocated in the frame   {perFrame:0.0} bytes per frame played (goal 0: {(perFrame < 1 ? "met" : "missed")})");
         }
         var (encodeBytes, decodeBytes, encodeUs, decodeUs) = Codec();
         Console.WriteLine($"  codec alone: encode {encodeUs:0} us and {encodeBytes:0} bytes, decode {decodeUs:0} us and {decodeBytes:0} bytes per 20 ms frame");
