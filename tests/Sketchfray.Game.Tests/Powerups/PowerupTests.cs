@@ -73,6 +73,32 @@ public sealed class PowerupTests
     }
 
     [Fact]
+    public void An_untapped_grant_card_leaves_the_screen_when_its_drawing_ends_and_the_powerup_is_kept()
+    {
+        var (party, artist, phones, word) = ToDrawing();
+        using var _ = party;
+        foreach (var p in phones) p.Type(word);
+        party.RunUntilAll<PictionaryManagerLiminalState>(5);
+        party.RunUntil("second drawing choice", () => artist.Has<PictionaryManagerChoosingState>(), 10);
+        party.Step();
+        artist.ChoosePrompt(0);
+        party.RunUntil("every client in the second drawing", () => party.Clients.All(c => c.State is PictionaryManagerDrawingState), 5);
+        party.Run(6); // past the nudge: the card is still up while the drawing runs
+        Assert.All(phones, p => Assert.NotNull(p.Net(() => p.World.FindObjectOfType<PowerupNotif>())));
+
+        // Nobody taps the card; the last drawing times out into the match result.
+        party.RunUntil("match result", () => phones.All(p => p.State is not PictionaryManagerDrawingState), 120);
+        party.Run(1);
+        Assert.All(phones, p =>
+        {
+            Assert.Null(p.Net(() => p.World.FindObjectOfType<PowerupNotif>()));
+            Assert.Equal(1, Owned(p));
+            Assert.Equal("1", Pups(p).powerupCounter!.text);
+        });
+        Assert.Empty(party.Errors);
+    }
+
+    [Fact]
     public void Owned_buttons_pack_into_the_first_places_and_size_the_backdrop()
     {
         var (party, _, phones, _) = ToDrawing();
