@@ -7,7 +7,6 @@ using Sketchfray.Net.Transport;
 using NetReceivers = Sketchfray.Net.Protocol.Receivers;
 using NetRpcTarget = Sketchfray.Net.Protocol.RpcTarget;
 using NetCause = Sketchfray.Net.Protocol.DisconnectCause;
-using NetRoomOptions = Sketchfray.Net.Protocol.RoomOptions;
 
 namespace Sketchfray.Engine.Networking;
 
@@ -267,17 +266,13 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
     PlayerSnapshot Snapshot(PlayerInfo p) =>
         new(p.ActorNumber, p.NickName, p.UserId, p.IsInactive, IncomingProperties(p.Properties));
 
-    static NetRoomOptions ToNet(RoomOptions o) => new()
+    /// <summary>The caller's options as sent: a copy, its room properties with players as actor references.</summary>
+    static RoomOptions ToNet(RoomOptions o)
     {
-        MaxPlayers = (byte)Math.Clamp(o.MaxPlayers, 0, byte.MaxValue),
-        IsOpen = o.IsOpen,
-        IsVisible = o.IsVisible,
-        PublishUserId = o.PublishUserId,
-        PlayerTtl = o.PlayerTtl,
-        EmptyRoomTtl = o.EmptyRoomTtl,
-        CleanupCacheOnLeave = o.CleanupCacheOnLeave,
-        CustomRoomProperties = o.CustomRoomProperties is null ? null : OutgoingProperties(o.CustomRoomProperties),
-    };
+        var copy = o.Clone();
+        if (o.CustomRoomProperties is not null) copy.CustomRoomProperties = OutgoingProperties(o.CustomRoomProperties);
+        return copy;
+    }
 
     /// <summary>The payload with every Player replaced by its actor reference; the same array when there is none.</summary>
     static object?[] Outgoing(object?[] values)
