@@ -148,6 +148,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var first = versions[slot] < 0;
         versions[slot] = _version;
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (first) StartupTrace.Mark($"font atlas {Sizes[slot]} px{(bold ? " bold" : "")} built in {ms:0} ms");
         if (!first && ms > 20) Log.Info($"UI font atlas {Sizes[slot]} px{(bold ? " bold" : "")} rebuilt for {_codepointArray.Length} code points in {ms:0} ms");
         return fonts[slot];
     }
