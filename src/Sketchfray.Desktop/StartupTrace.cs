@@ -14,9 +14,23 @@ internal static class StartupTrace
 
     public static bool enabled => On;
 
+    static double _uploadMs;
+    static int _uploadCount;
+
     public static void Mark(string what)
     {
         if (!On) return;
-        Log.Info($"start-up {(DateTime.UtcNow - ProcessStart).TotalSeconds:0.000} s: {what}");
+        var uploads = _uploadCount > 0 ? $" ({_uploadCount} uploads so far, {_uploadMs:0} ms)" : "";
+        Log.Info($"start-up {(DateTime.UtcNow - ProcessStart).TotalSeconds:0.000} s: {what}{uploads}");
+    }
+
+    /// <summary>Times one GPU upload (a mesh, a texture), summed into the next mark.</summary>
+    public static long UploadStarted() => On ? Stopwatch.GetTimestamp() : 0;
+
+    public static void UploadDone(long started)
+    {
+        if (!On) return;
+        _uploadMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _uploadCount++;
     }
 }
