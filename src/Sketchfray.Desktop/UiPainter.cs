@@ -268,6 +268,7 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
                 {
                     case Image img when img.enabled && !(masking && !mask!.showMaskGraphic && mask.graphic == img): DrawImage(img, wr, scale, alpha, RotationOf(go)); break;
                     case TextLabel label when label.enabled && !IsFieldText(label): DrawLabel(label, wr, scale, alpha); break;
+                    case UiLine line when line.enabled && line.positionCount > 1: DrawUiLine(line, heightPx, alpha); break;
                 }
             }
             for (var i = 0; i < comps.Count; i++)
@@ -437,6 +438,24 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
             var g = size * i / layers;
             var sr = new Rectangle(r.X - g * 0.5f, r.Y - g * 0.25f + size * 0.45f, r.Width + g, r.Height + g);
             RoundedRect(sr, radius + g * 0.5f, new RlColor(10, 14, 30, (int)(alpha * 34f / layers * (layers - i + 1))));
+        }
+    }
+
+    // Points are screen pixels with y up; round joints keep a slow scribble from showing gaps at its corners.
+    static void DrawUiLine(UiLine line, int heightPx, float alpha)
+    {
+        var c = line.EffectiveColor();
+        var color = Rl(c.WithAlpha(c.a * alpha));
+        var points = line.Points;
+        var half = line.width / 2f;
+        var previous = new Vector2(points[0].X, heightPx - points[0].Y);
+        Raylib.DrawCircleV(previous, half, color);
+        for (var i = 1; i < points.Length; i++)
+        {
+            var p = new Vector2(points[i].X, heightPx - points[i].Y);
+            Raylib.DrawLineEx(previous, p, line.width, color);
+            Raylib.DrawCircleV(p, half, color);
+            previous = p;
         }
     }
 

@@ -3,26 +3,19 @@ namespace Sketchfray.Net;
 /// <summary>Severity of a room-service log line.</summary>
 public enum NetLogLevel { Info, Warning, Error }
 
-/// <summary>Log lines of the room service; the engine or the server host routes them where it wants.</summary>
+/// <summary>
+/// Log lines of the room service; each client and server is handed its own sink by its host. Lines with no sink
+/// (the transport's, a host not yet set up) go to standard error: nothing process-wide can be swapped under a
+/// running service.
+/// </summary>
 public static class NetLog
 {
-    static readonly object _gate = new();
-    static Action<NetLogLevel, string>? _sink;
-
-    /// <summary>Receives every line written without an instance sink; null writes to standard error.</summary>
-    public static Action<NetLogLevel, string>? Sink
-    {
-        get { lock (_gate) return _sink; }
-        set { lock (_gate) _sink = value; }
-    }
-
-    /// <summary>Writes one line through the given sink, or the process sink, or standard error.</summary>
+    /// <summary>Writes one line through the given sink, or to standard error.</summary>
     public static void Write(Action<NetLogLevel, string>? sink, NetLogLevel level, string message)
     {
-        var target = sink ?? Sink;
-        if (target != null)
+        if (sink != null)
         {
-            try { target(level, message); }
+            try { sink(level, message); }
             catch (Exception e) { Console.Error.WriteLine($"net log sink failed: {e.Message}"); }
             return;
         }

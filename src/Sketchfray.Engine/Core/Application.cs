@@ -5,13 +5,18 @@ public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IP
 /// <summary>Application-level facts and requests of the world being stepped.</summary>
 public static class Application
 {
-    /// <summary>The build's version string, compared with the remote build number.</summary>
-    public static string version { get; set; } = "1.0";
+    /// <summary>The build's version string, compared with the remote build number; the host sets it per world.</summary>
+    public static string version => World.Current.Get<AppInfo>()?.Version ?? AppInfo.DefaultVersion;
 
     public static bool isMobilePlatform => World.Current.Get<AppInfo>()?.IsMobile ?? false;
     public static RuntimePlatform platform => isMobilePlatform ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
     public static bool isFocused => World.Current.HasFocus;
-    public static int targetFrameRate { get; set; } = 60;
+    /// <summary>The frame rate this world asks its host for.</summary>
+    public static int targetFrameRate
+    {
+        get => FrameRateRequest.Of(World.Current).fps;
+        set => FrameRateRequest.Of(World.Current).fps = value;
+    }
 
     /// <summary>Asks the host loop to close this client.</summary>
     public static void Quit()
@@ -40,7 +45,18 @@ public sealed class AppInfo
     public bool IsMobile { get; init; }
     public string DataPath { get; init; } = DefaultDataPath;
     public Action<string>? OpenUrl { get; init; }
+    public string Version { get; init; } = DefaultVersion;
+
+    public const string DefaultVersion = "1.0";
 
     public static string DefaultDataPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "sketchfray");
+}
+
+/// <summary>The frame rate a world asked for, kept on the world so side-by-side clients do not share it.</summary>
+sealed class FrameRateRequest
+{
+    public int fps = 60;
+
+    public static FrameRateRequest Of(World world) => world.GetOrAdd(static _ => new FrameRateRequest());
 }

@@ -7,7 +7,6 @@ using Sketchfray.Net.Transport;
 using NetReceivers = Sketchfray.Net.Protocol.Receivers;
 using NetRpcTarget = Sketchfray.Net.Protocol.RpcTarget;
 using NetCause = Sketchfray.Net.Protocol.DisconnectCause;
-using NetRoomOptions = Sketchfray.Net.Protocol.RoomOptions;
 
 namespace Sketchfray.Engine.Networking;
 
@@ -141,7 +140,7 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
             _session.Queue(s => s.HandleWebRpcResponse(name, ErrorCode.OperationFailed, null));
     }
 
-    public override void SendVoice(byte[] frame) => _client.SendVoice(frame);
+    public override void SendVoice(ReadOnlySpan<byte> frame) => _client.SendVoice(frame);
 
     public override void Dispatch() => _client.Dispatch();
     public override void Flush() => _client.Flush();
@@ -241,7 +240,7 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
     void IRoomClientListener.OnWebResponse(WebResponse response) =>
         _session.HandleWebRpcResponse(response.Name, response.Code, response.Body);
 
-    void IRoomClientListener.OnVoice(int sender, byte[] frame) => _session.HandleVoice(sender, frame);
+    void IRoomClientListener.OnVoice(int sender, ReadOnlySpan<byte> frame) => _session.HandleVoice(sender, frame);
 
     readonly PacketWriter _trial = new(1024);
 
@@ -267,17 +266,13 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
     PlayerSnapshot Snapshot(PlayerInfo p) =>
         new(p.ActorNumber, p.NickName, p.UserId, p.IsInactive, IncomingProperties(p.Properties));
 
-    static NetRoomOptions ToNet(RoomOptions o) => new()
+    /// <summary>The caller's options as sent: a copy, its room properties with players as actor references.</summary>
+    static RoomOptions ToNet(RoomOptions o)
     {
-        MaxPlayers = (byte)Math.Clamp(o.MaxPlayers, 0, byte.MaxValue),
-        IsOpen = o.IsOpen,
-        IsVisible = o.IsVisible,
-        PublishUserId = o.PublishUserId,
-        PlayerTtl = o.PlayerTtl,
-        EmptyRoomTtl = o.EmptyRoomTtl,
-        CleanupCacheOnLeave = o.CleanupCacheOnLeave,
-        CustomRoomProperties = o.CustomRoomProperties is null ? null : OutgoingProperties(o.CustomRoomProperties),
-    };
+        var copy = o.Clone();
+        if (o.CustomRoomProperties is not null) copy.CustomRoomProperties = OutgoingProperties(o.CustomRoomProperties);
+        return copy;
+    }
 
     /// <summary>The payload with every Player replaced by its actor reference; the same array when there is none.</summary>
     static object?[] Outgoing(object?[] values)

@@ -36,7 +36,7 @@ public struct InteractionLayerMask
     public static implicit operator int(InteractionLayerMask m) => m.value;
     public static implicit operator InteractionLayerMask(int v) => new() { value = v };
 
-    public static int NameToLayer(string name) => XRInteractionLayers.NameToLayer(name);
+    public static int NameToLayer(string name) => XRInteractionLayers.For(World.Current).NameToLayer(name);
     public static int GetMask(params string[] names)
     {
         var m = 0;
@@ -49,27 +49,25 @@ public struct InteractionLayerMask
     }
 }
 
-/// <summary>Names of interaction layers: layer 0 is "Default"; others are added by the game.</summary>
-public static class XRInteractionLayers
+/// <summary>
+/// Names of the interaction layers of one world: layer 0 is "Default"; others are added by the game. Each world
+/// keeps its own table, so clients stepped side by side in one process never see each other's layers.
+/// </summary>
+public sealed class XRInteractionLayers
 {
-    static readonly List<string> _names = ["Default"];
-    static readonly object _gate = new();
+    readonly List<string> _names = ["Default"];
 
-    public static int NameToLayer(string name)
-    {
-        lock (_gate) return _names.IndexOf(name);
-    }
+    public static XRInteractionLayers For(World world) => world.GetOrAdd(static _ => new XRInteractionLayers());
+
+    public int NameToLayer(string name) => _names.IndexOf(name);
 
     /// <summary>The layer of a name, adding it when new (at most 32).</summary>
-    public static int Define(string name)
+    public int Define(string name)
     {
-        lock (_gate)
-        {
-            var i = _names.IndexOf(name);
-            if (i >= 0) return i;
-            if (_names.Count >= 32) throw new InvalidOperationException("All 32 interaction layers are taken");
-            _names.Add(name);
-            return _names.Count - 1;
-        }
+        var i = _names.IndexOf(name);
+        if (i >= 0) return i;
+        if (_names.Count >= 32) throw new InvalidOperationException("All 32 interaction layers are taken");
+        _names.Add(name);
+        return _names.Count - 1;
     }
 }

@@ -11,21 +11,15 @@ namespace Sketchfray.Game.Drawing;
 /// A marker pen of a fixed colour from the tray: it draws on the easel canvas (on the master client, sent to
 /// the others when the pen leaves the canvas), stays in the tray when put back and returns there 5 s after a throw.
 /// </summary>
-public sealed class AttachPen : Behaviour
+public sealed class AttachPen : TrayInteractable
 {
     [SameEventAs(typeof(Vornix.XR.MiniGames.GameManager), nameof(Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW))]
     public const byte NEW_WHITEBOARD_DRAW = Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW;
     public const float TrayDistance = 0.25f;
-    public const float ReturnSeconds = 5f;
+    public const float ReturnSeconds = ReturnAfter;
 
     public LineRenderer? linRen;
     public int numDown;
-    public float countDown = ReturnSeconds;
-    public bool thrown;
-    public Vector3 originalPos;
-    public Quaternion originalRot = Quaternion.Identity;
-    public XRGrabInteractable? grAble;
-    public Vector3 closest;
     public Behaviour? tMan;
     public Rigidbody? rB;
     public XRController? attachedHand;
@@ -35,65 +29,26 @@ public sealed class AttachPen : Behaviour
     public Color paintColor = Color.black;
     public Transform? creativeSpace;
     public float zPos;
-    public Collider? markersMan;
     public float penWidth = 0.02f;
+
+    protected override float trayDistance => TrayDistance;
+    protected override bool kinematicWhenReturned => false;
+    protected override Rigidbody? body => rB;
 
     public override void Start()
     {
         rB ??= GetComponent<Rigidbody>();
-        grAble ??= GetComponent<XRGrabInteractable>();
-        if (rB != null) rB.velocity = Vector3.Zero;
-        originalPos = transform.position;
-        originalRot = transform.rotation;
-        grAble?.hoverEntered.AddListener(a =>
-        {
-            var d = a.interactorObject.GetComponentInParent<DrawingXR>(true);
-            if (d != null) d.enabled = false;
-            if (linRen == null) a.interactorObject.device?.SendHapticImpulse(0, 1f, 0.25f);
-        });
-        grAble?.hoverExited.AddListener(a =>
-        {
-            var d = a.interactorObject.GetComponentInParent<DrawingXR>(true);
-            if (d != null && !d.objAttached) d.enabled = true;
-        });
-        grAble?.selectEntered.AddListener(a =>
-        {
-            var d = a.interactorObject.GetComponentInParent<DrawingXR>(true);
-            if (d != null) d.objAttached = true;
-            attachedHand = a.interactorObject.xrController;
-        });
-        grAble?.selectExited.AddListener(a =>
-        {
-            var d = a.interactorObject.GetComponentInParent<DrawingXR>(true);
-            if (d != null)
-            {
-                d.enabled = true;
-                d.objAttached = false;
-            }
-            attachedHand = null;
-            Released();
-        });
+        base.Start();
     }
 
-    void Released()
+    // A hand reaching for a pen not drawing on the canvas feels it.
+    protected override void OnHovered(HoverEnterEventArgs a)
     {
-        if (markersMan != null && Vector3.Distance(markersMan.ClosestPoint(transform.position), transform.position) < TrayDistance)
-        {
-            if (rB != null) rB.isKinematic = true;
-            return;
-        }
-        if (grAble != null)
-        {
-            grAble.throwOnDetach = true;
-            grAble.throwVelocityScale = 1.1f;
-        }
-        if (rB != null)
-        {
-            rB.isKinematic = false;
-            rB.useGravity = true;
-        }
-        thrown = true;
+        if (linRen == null) a.interactorObject.device?.SendHapticImpulse(0, 1f, 0.25f);
     }
+
+    protected override void OnGrabbed(SelectEnterEventArgs a) => attachedHand = a.interactorObject.xrController;
+    protected override void OnLetGo() => attachedHand = null;
 
     Vector3 CanvasPoint => CanvasDrawing.CanvasPoint(pointPaint?.position ?? transform.position, zPos);
 
@@ -145,21 +100,6 @@ public sealed class AttachPen : Behaviour
         var container = new GameObject("2DLines");
         container.transform.SetParent(space, false);
         foreach (var pen in FindObjectsOfType<AttachPen>()) pen.creativeSpace = container.transform;
-    }
-
-    void ReturnIfThrown()
-    {
-        if (!thrown) return;
-        countDown -= Time.deltaTime;
-        if (countDown >= 0f) return;
-        thrown = false;
-        if (grAble != null) grAble.throwOnDetach = false;
-        countDown = ReturnSeconds;
-        transform.SetPositionAndRotation(originalPos, originalRot);
-        if (rB == null) return;
-        rB.velocity = Vector3.Zero;
-        rB.angularVelocity = Vector3.Zero;
-        rB.useGravity = false;
     }
 }
 

@@ -11,7 +11,7 @@ namespace Sketchfray.Game.Drawing;
 /// The pen of one hand of the hand-interaction kit: the twin of <see cref="DrawingXR"/> read through three boolean
 /// actions (one draws, two block). The component is disabled on copies that do not own the hand.
 /// </summary>
-public sealed class Drawing : Behaviour, IOnSerialize
+public sealed class Drawing : Pen
 {
     [SameEventAs(typeof(Vornix.XR.MiniGames.GameManager), nameof(Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW))]
     public const byte NEW_WHITEBOARD_DRAW = Vornix.XR.MiniGames.GameManager.NEW_WHITEBOARD_DRAW;
@@ -21,33 +21,7 @@ public sealed class Drawing : Behaviour, IOnSerialize
     public InputAction<bool> thumbDown = InputActions.Teleport;      // blocks everything
     public HandType input = HandType.Right;
     public Hand? hand;
-    public string line2D = DrawingTemplates.WhiteboardLine;
-    public string new3Dline = DrawingTemplates.Stroke3D;
-    public bool interactionDown;
-    public Behaviour? tableMan;
-    public Color currColor = Color.white;
-    public NetworkView? pV;
-    public Transform? creativeSpace;
-    public bool thin = true;
-    public bool canDraw;
     public Transform? fingerBrushTip;
-    public LineRenderer? previewStroke;
-    public float previewTime = 2f;
-    public float lineWidth = 0.04f;
-    public float minWidth = 0.04f, maxWidth = 0.1f;
-    public int numberSteps = 5;
-    public int numDown;
-    public int counterColor;
-    public AudioSource? aS;
-    public Vector3 lastPoint;
-    public bool whiteboardDrawing;
-    public bool Draw3dOngoing;
-    public bool Draw2dOngoing;
-    public LineRenderer? linRen;
-    public Plane drawingPlane;
-    public bool can3DDraw = true;
-    public LineRenderer? currentLine;
-    public Vector3 pointToAdd;
 
     public override void OnEnable() => CreativeSpaceFlush.Subscribe(this);
     public override void OnDisable() => CreativeSpaceFlush.Unsubscribe(this);
@@ -66,7 +40,9 @@ public sealed class Drawing : Behaviour, IOnSerialize
         if (faux != null && (fingerBrushTip == null || GetComponentInChildren<DrawingTip>(true) != null)) fingerBrushTip = faux.transform;
     }
 
-    Vector3 Tip => fingerBrushTip != null ? fingerBrushTip.position : transform.position;
+    protected override Transform? PreviewParent => fingerBrushTip;
+
+    protected override Vector3 Tip => fingerBrushTip != null ? fingerBrushTip.position : transform.position;
 
     public override void Update()
     {
@@ -116,7 +92,7 @@ public sealed class Drawing : Behaviour, IOnSerialize
             Draw3dOngoing = true;
             if (sendToOthers && pV != null && Network.IsConnectedAndReady)
                 pV.RPC(nameof(New3DDraw), RpcTarget.OthersBuffered, true, currColor.ToVector3(), lineWidth);
-            currentLine = OpenStroke(lineWidth, currColor);
+            currentLine = OpenStroke(lineWidth, currColor, out _);
             interactionDown = true;
         }
         else if (draw && interactionDown && currentLine != null)
@@ -133,24 +109,6 @@ public sealed class Drawing : Behaviour, IOnSerialize
             numDown = 0;
             interactionDown = false;
         }
-    }
-
-    LineRenderer OpenStroke(float width, Color color)
-    {
-        var go = Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity);
-        var parent = tableMan is ICreativeSpaceHolder { creativeSpace: { } space } ? space
-            : creativeSpace != null ? creativeSpace : GameObject.FindWithTag("DrawingTutorial")?.transform;
-        if (parent != null) go.transform.SetParent(parent, true);
-        numDown = 0;
-        var line = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>();
-        line.startWidth = width;
-        line.endWidth = width;
-        line.useWorldSpace = true;
-        line.positionCount = 1;
-        line.numCapVertices = 5;
-        line.material.SetColor(Material.StrokeColor, color with { a = 1f });
-        go.tag = "Drawing";
-        return line;
     }
 
     void WhiteboardStep(bool draw, bool drawStart)
@@ -192,50 +150,6 @@ public sealed class Drawing : Behaviour, IOnSerialize
         }
     }
 
-    public float GetDrawingSpeed(Vector3 newFingerLocation)
-    {
-        var speed = Vector3.Distance(lastPoint, newFingerLocation) * DrawingXR.SoundSpeedScale;
-        lastPoint = newFingerLocation;
-        return speed;
-    }
-
-    public void OnSerialize(NetStream stream, NetMessageInfo info)
-    {
-        if (stream.IsWriting)
-        {
-            stream.SendNext(Tip);
-            return;
-        }
-        if (stream.ReceiveNext() is not Vector3 p)
-        {
-            Log.Error($"{name}: the pen stream carried no position {info}");
-            return;
-        }
-        pointToAdd = p;
-        if (!Draw3dOngoing || currentLine == null) return;
-        StrokeGrowth.Extend(currentLine, ref numDown, pointToAdd);
-    }
-
-    [Rpc(From.Owner)]
-    public void New3DDraw(bool isActive, Vector3 newColor, float lineThickness)
-    {
-        Draw3dOngoing = isActive;
-        if (!isActive)
-        {
-            numDown = 0;
-            return;
-        }
-        if (!PenLimits.IsWidth(lineThickness, minWidth, maxWidth) || !PenLimits.IsColour(newColor))
-        {
-            Log.Error($"{name}: New3DDraw with an impossible width {lineThickness} or colour {newColor}");
-            Draw3dOngoing = false;
-            return;
-        }
-        lineWidth = lineThickness;
-        currColor = new Color(newColor.X, newColor.Y, newColor.Z, 1f);
-        currentLine = OpenStroke(lineThickness, currColor);
-    }
-
     [Rpc(From.Owner)]
     public void UpdateThickness(float newThickness)
     {
@@ -265,43 +179,6 @@ public sealed class Drawing : Behaviour, IOnSerialize
         previewStroke?.material.SetColor(Material.StrokeColor, currColor with { a = 1f });
         if (water) tip.UpdateTipColor(r, g, b, 0f);
         else tip.UpdateTipColor(currColor.r, currColor.g, currColor.b, 1f);
-    }
-
-    public void InitializePreview()
-    {
-        var go = Instantiate(new3Dline, Vector3.Zero, Quaternion.Identity, fingerBrushTip);
-        previewStroke = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>();
-        previewStroke.startWidth = lineWidth;
-        previewStroke.endWidth = lineWidth;
-        previewStroke.useWorldSpace = true;
-        previewStroke.positionCount = 2;
-        previewStroke.numCapVertices = 5;
-        previewStroke.material.SetColor(Material.StrokeColor, currColor with { a = 1f });
-        previewStroke.SetPosition(0, Tip);
-        previewStroke.SetPosition(1, Tip);
-    }
-
-    void PreviewStep()
-    {
-        if (previewStroke == null) return;
-        previewTime -= Time.deltaTime;
-        previewStroke.SetPosition(0, previewStroke.GetPosition(1));
-        previewStroke.SetPosition(1, Tip);
-        if (previewTime < 0f)
-        {
-            previewTime = 3f;
-            Destroy(previewStroke.gameObject);
-            previewStroke = null;
-        }
-    }
-
-    public void ResetDrawVariables()
-    {
-        interactionDown = false;
-        Draw3dOngoing = false;
-        Draw2dOngoing = false;
-        var mode = GetComponentInChildren<LeftHandMode>(true);
-        if (mode?.dominant != null && mode.dominant.activeInHierarchy) canDraw = true;
     }
 
     public void FlushInterrupt()

@@ -35,6 +35,8 @@ public sealed class OrbitCam : Behaviour
     public Vector2? pmousePos;
     public Vector2 touchDelta;
     public float touchDist = -1f;
+    /// <summary>The phone's sketch pad: a finger on the open pad sketches instead of turning the camera.</summary>
+    public Sketchfray.Game.Drawing.MobileDrawingManager? sketchPad;
 
     bool _zoomHintShown;
 
@@ -44,6 +46,7 @@ public sealed class OrbitCam : Behaviour
         touchDist = -1f;
         if (enabled && cinemaCam != null) cinemaCam.enabled = false;
         gestureMsg ??= gestures?.GetComponentInChildren<TextLabel>(true);
+        sketchPad ??= FindObjectOfType<Sketchfray.Game.Drawing.MobileDrawingManager>();
     }
 
     Vector3 Centre => center?.transform.position ?? Vector3.Zero;
@@ -66,6 +69,14 @@ public sealed class OrbitCam : Behaviour
         if (Input.GetMouseButtonUp(0) || (touches == 0 && !mouseHeld)) slowdown = false;
 
         PlaceCamera();
+
+        if (PadHas(touches, mouseHeld))
+        {
+            pmousePos = null;
+            touchDelta = Vector2.Zero;
+            touchDist = -1f;
+            return;
+        }
 
         if (!mouseHeld || touches > 0)
         {
@@ -95,6 +106,13 @@ public sealed class OrbitCam : Behaviour
         // A mouse wheel zooms in the desktop's phone window, where there is no second finger.
         var scroll = Input.mouseScrollDelta.Y;
         if (scroll != 0f) radius = Math.Clamp(radius - scroll * ScrollZoomStep, OrbitMath.MinRadius, maxRadius);
+    }
+
+    bool PadHas(int touches, bool mouseHeld)
+    {
+        if (sketchPad == null || !sketchPad.drawPanelOpen) return false;
+        if (touches > 0) return sketchPad.Claims(Input.GetTouch(0).position);
+        return mouseHeld && sketchPad.Claims(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
     }
 
     void Zoom(float fingerDistance)

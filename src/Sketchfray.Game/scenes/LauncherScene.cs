@@ -247,6 +247,7 @@ public static partial class LauncherSceneBuilder
         winner.SetActive(false);
         vars.avatarChooser = chooser;
         gm.avatarChooser = chooser;
+        ArrowPicker(pick, gm);
         pick.SetActive(false);
 
         // The phone host's lobby: options and the start button.
@@ -286,8 +287,8 @@ public static partial class LauncherSceneBuilder
         gm.uiCanvas = popups;
     }
 
-    /// <summary>The phone's settings: four volume sliders, mute-others, leave and close.</summary>
-    static void BuildPhoneSettingsPanel(GameObject canvas, Settings settings)
+    /// <summary>The phone's settings: four volume sliders, mute-others, leave and close; in a match, leave is the pause menu's way back.</summary>
+    internal static void BuildPhoneSettingsPanel(GameObject canvas, Settings settings, PauseMenu? pause = null)
     {
         var shade = Stretch(canvas, "Shade");
         Panel(shade, new Color(0.13f, 0.12f, 0.22f, 0.55f), 0f);
@@ -320,8 +321,8 @@ public static partial class LauncherSceneBuilder
         RectTransform.Of(mute.gameObject).Place(new Vector2(0.5f, 0.27f), new Vector2(380, 44));
         mute.gameObject.Add<VolumeMobile>();
         var leave = Button(card, "LeaveButton", "LEAVE ROOM", new Vector2(0.5f, 0.15f), new Vector2(300, 56), default, new Color(0.86f, 0.25f, 0.25f, 1f));
-        var back = leave.gameObject.Add<BackButton>();
-        leave.onClick.AddListener(back.BackDisconnect);
+        if (pause != null) leave.onClick.AddListener(pause.BackToLobby);
+        else leave.onClick.AddListener(leave.gameObject.Add<BackButton>().BackDisconnect);
         var close = Button(card, "CloseButton", "CLOSE", new Vector2(0.5f, 0.05f), new Vector2(200, 48), default, Muted);
         close.onClick.AddListener(() => canvas.SetActive(false));
     }
@@ -418,6 +419,7 @@ public static partial class LauncherSceneBuilder
             if (sign == "Minus") cube.Add<TimerMinusChooser>().timerChooseManager = timer;
             else cube.Add<TimerPlusChooser>().timerChooseManager = timer;
         }
+        CategoryRow(options, controls, gm);
         if (!headset) controls.SetActive(false);
         // The headset panel mirrors the match's own counters; the phone host's bar stays bound as roundsUI/drawingsUI.
         // Back from a match, the session manager that survived holds the options; this scene's copy will destroy itself.
@@ -482,6 +484,8 @@ public static partial class LauncherSceneBuilder
         launcher.quitSets = quit;
         launcher.muteSets = Child(settingsBoard, "MutePanel");
         vrSettings.grumboVersion = Label(settingsCanvas, "Version", "", 24f, Muted, new Vector2(0.5f, 0.04f), new Vector2(650, 30));
+        LeftHandRow(settingsBoard, vrSettings);
+        SketchfraySceneBuilder.PostProcessing(World.Current);
         gm.settingsPanel = headset ? settingsBoard : null;
         if (!headset)
         {

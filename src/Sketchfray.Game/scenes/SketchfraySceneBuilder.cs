@@ -9,6 +9,7 @@ using Sketchfray.Engine.UI;
 using Sketchfray.Engine.XR;
 using Sketchfray.Game.Round;
 using Sketchfray.Game.Scoring;
+using Vornix.XR.MiniGames;
 
 namespace Sketchfray.Game.Scenes;
 
@@ -134,6 +135,7 @@ public static partial class SketchfraySceneBuilder
         BuildPowerups(scene, vars);
         BuildRecordedArtist(scene, vars);
         BuildResults(scene, vars);
+        BuildHeadsetHelpers(world, vars);
         EnsureHeadsetView(world, vars);
     }
 
@@ -402,7 +404,9 @@ public static partial class SketchfraySceneBuilder
         phone.SetActive(false);
         vars.mobileCamera = phone;
 
-        var scoreCam = new GameObject(world, "ScoreboardCamera");
+        // Tagged as the main camera: shown only when it is the phone's view (the match result), and it starts
+        // after the scene's other cameras, so without the tag the window would keep a room camera on top.
+        var scoreCam = new GameObject(world, "ScoreboardCamera") { tag = "MainCamera" };
         scoreCam.transform.position = new Vector3(0f, 1.2f, -1.2f);
         var sc = scoreCam.Add<Camera>();
         sc.depth = 2f;
@@ -526,10 +530,16 @@ public static partial class SketchfraySceneBuilder
 
         var ready = Ui.Button(ui, "ReadyButton", "Ready!", Mint, 40f);
         ready.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(320f, 100f), new Vector2(0f, 180f), new Vector2(0.5f, 0f));
-        ready.onClick.AddListener(() =>
-        {
-            if (Network.InRoom) Network.RaiseEvent(PictionaryManager.UPDATE_READY_PLAYERS, [Network.LocalPlayer, true], Receivers.All);
-        });
+        // Beside the button rather than in it, so the match end's "Back to Menu" relabels the button's own text.
+        var waiting = Ui.Label(ui, "ReadyWaiting", "Waiting for the others...", 26f, TextAlignment.Center, Color.white);
+        waiting.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(380f, 50f), new Vector2(0f, 290f), new Vector2(0.5f, 0f));
+        waiting.shadow = true;
+        waiting.gameObject.SetActive(false);
+        var toggle = ready.gameObject.Add<ReadyNet>();
+        toggle.btn = ready;
+        // The label greys while ready; the mint face stays (a white face would drop the button's colour).
+        toggle.textIn = ready.GetComponentInChildren<TextLabel>();
+        toggle.waiting = waiting.gameObject;
         ready.gameObject.SetActive(false);
         vars.readyBtn = ready.gameObject;
 

@@ -17,6 +17,6 @@ public sealed class ClientSettings
     /// <summary>Seconds between clock pings once the clock has settled.</summary>
     public double PingInterval { get; set; } = 1.0;
 
-    /// <summary>Receives this client's log lines; null uses <see cref="NetLog.Sink"/>.</summary>
+    /// <summary>Receives this client's log lines; null writes to standard error.</summary>
     public Action<NetLogLevel, string>? Log { get; set; }
 }

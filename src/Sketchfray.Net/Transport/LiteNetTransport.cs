@@ -87,22 +87,29 @@ public sealed class LiteNetTransport : ITransport, ILiteNetEventListener
     public const int ServerReceiveBufferBytes = 16 * 1024 * 1024;
 
     /// <summary>Bytes the IPv4 socket's receive buffer holds, or 0 when it cannot be read.</summary>
-    public int ReceiveBufferBytes => SocketField("_udpSocketv4")?.ReceiveBufferSize ?? 0;
+    public int ReceiveBufferBytes => SocketV4Field?.GetValue(_manager) is Socket s ? s.ReceiveBufferSize : 0;
 
-    Socket? SocketField(string name)
+    // LiteNetLib has no option for its receive buffer (a constant) and does not expose its sockets, so the server
+    // reaches them by their private names; a test fails when an upgrade renames them, rather than the service
+    // quietly falling back to the small buffer.
+    internal static readonly System.Reflection.FieldInfo? SocketV4Field = SocketField("_udpSocketv4");
+    internal static readonly System.Reflection.FieldInfo? SocketV6Field = SocketField("_udpSocketv6");
+
+    static System.Reflection.FieldInfo? SocketField(string name)
     {
-        // LiteNetLib does not expose its sockets; a missing field (another version) only means the default buffer.
         var field = typeof(LiteNetManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
-        return field?.GetValue(_manager) as Socket;
+        return field?.FieldType == typeof(Socket) ? field : null;
     }
 
     void GrowReceiveBuffers(int bytes)
     {
-        foreach (var name in (string[])["_udpSocketv4", "_udpSocketv6"])
+        if (SocketV4Field == null || SocketV6Field == null)
+            NetLog.Write(null, NetLogLevel.Warning, "LiteNetLib's sockets are out of reach: the server keeps the library's receive buffer");
+        foreach (var field in (System.Reflection.FieldInfo?[])[SocketV4Field, SocketV6Field])
         {
             try
             {
-                if (SocketField(name) is { } socket && socket.ReceiveBufferSize < bytes) socket.ReceiveBufferSize = bytes;
+                if (field?.GetValue(_manager) is Socket socket && socket.ReceiveBufferSize < bytes) socket.ReceiveBufferSize = bytes;
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }

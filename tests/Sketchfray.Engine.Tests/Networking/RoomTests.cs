@@ -49,7 +49,7 @@ public sealed class RoomTests : IDisposable
     public void A_refused_join_reports_the_service_code(string attempt, short expected)
     {
         var host = _f.Client("The Artist");
-        _f.Bed.Join(host, Code, new RoomOptions { MaxPlayers = attempt == "full" ? 1 : 0 });
+        _f.Bed.Join(host, Code, new RoomOptions { MaxPlayers = (byte)(attempt == "full" ? 1 : 0) });
         var phone = _f.Client("Ada");
         _f.Bed.Connect(phone);
         if (attempt == "closed")

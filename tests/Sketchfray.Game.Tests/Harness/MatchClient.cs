@@ -86,6 +86,13 @@ public sealed class MatchClient
     public void Ready() => Net(() =>
         Network.RaiseEvent(PictionaryManager.UPDATE_READY_PLAYERS, [Network.LocalPlayer, true], Receivers.All));
 
+    /// <summary>Clicks the middle of a screen-space control with the pointer, as the window's mouse (a phone's finger) would.</summary>
+    public void ClickUi(GameObject control)
+    {
+        var rect = Net(() => control.GetComponent<Sketchfray.Engine.UI.RectTransform>()!.GetScreenRect());
+        Sketchfray.Engine.Input.InputState.Of(World).Click(new System.Numerics.Vector2(rect.x + rect.width / 2f, rect.y + rect.height / 2f));
+    }
+
     /// <summary>The artist picks prompt 0, 1 or 2 of the prompt holder (as a pinch on it would).</summary>
     public string ChoosePrompt(int index) => Net(() =>
     {

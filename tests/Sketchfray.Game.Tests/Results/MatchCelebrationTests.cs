@@ -1,4 +1,5 @@
 using Sketchfray.Engine.Core;
+using Sketchfray.Engine.Rendering;
 using Sketchfray.Engine.Animation;
 using Sketchfray.Engine.UI;
 using Sketchfray.Game.Round;
@@ -36,6 +37,7 @@ public sealed class MatchCelebrationTests
             var cam = c.Round.scoreboardCamera!;
             Assert.True(cam.activeSelf, $"{c}: the scoreboard camera shows the result");
             Assert.Equal(spawner.cameraPoints[1]!.position, cam.transform.position);
+            Assert.Same(cam.GetComponent<Camera>(), c.Net(() => Camera.MainOf(c.World))); // the camera the window shows
         }
 
         r.Party.RunUntil("the match ends everywhere", 

@@ -68,7 +68,7 @@ public sealed class ResultsScreenshots
         }
     }
 
-    static void LeaveLobbyMascots(World world, string[] names)
+    internal static void LeaveLobbyMascots(World world, string[] names)
     {
         world.Build(() =>
         {
@@ -80,6 +80,12 @@ public sealed class ResultsScreenshots
                 point.transform.SetParent(go.transform, false);
                 point.transform.localPosition = new Vector3(-3.5f + i, 0f, 4f);
                 spawner.spawnPoints[i] = point.transform;
+                // Where a phone frames this mascot, as the lobby's camera points do: in front, a little above.
+                var framing = new GameObject(world, "Camera" + i);
+                framing.transform.SetParent(go.transform, false);
+                framing.transform.localPosition = new Vector3(-3.5f + i, 0.9f, 1.6f);
+                framing.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0f, 0.12f, 0f);
+                spawner.cameraPoints[i] = framing.transform;
             }
             return spawner;
         });

@@ -13,21 +13,6 @@ namespace Sketchfray.Game.Tests.Screens;
 /// </summary>
 public sealed class MatchScreenshots
 {
-    const double Dt = 1.0 / 30.0;
-
-    static string ShotsDir()
-    {
-        var dir = Environment.GetEnvironmentVariable("SKETCHFRAY_SHOTS_DIR");
-        if (string.IsNullOrEmpty(dir))
-        {
-            var here = AppContext.BaseDirectory;
-            while (here != null && !File.Exists(Path.Combine(here, "Sketchfray.sln"))) here = Path.GetDirectoryName(here);
-            dir = Path.Combine(here ?? ".", "docs", "screenshots");
-        }
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
     /// <summary>Plays one drawing on a fixed timeline (absolute virtual seconds) so the pictures land on the phases.</summary>
     sealed class Driver(MatchClient artist, MatchClient[] phones) : IFrameSystem
     {
@@ -56,26 +41,9 @@ public sealed class MatchScreenshots
         }
     }
 
-    static void RunWindow(bool phoneView, string script)
-    {
-        var desktop = Assembly.Load("sketchfray");
-        var optionsType = desktop.GetType("Sketchfray.Desktop.FrontEndOptions", throwOnError: true)!;
-        var frontEndType = desktop.GetType("Sketchfray.Desktop.FrontEnd", throwOnError: true)!;
-        var scriptType = desktop.GetType("Sketchfray.Desktop.InputScript", throwOnError: true)!;
-        var options = Activator.CreateInstance(optionsType, nonPublic: true)!;
-        void Set(string field, object? value) => optionsType.GetField(field)!.SetValue(options, value);
-        Set("headset", !phoneView);
-        Set("width", phoneView ? 540 : 1280);
-        Set("height", phoneView ? 960 : 720);
-        Set("title", "Sketchfray - match screenshots");
-        Set("fixedDt", (float)Dt);
-        Set("mute", true);
-        Set("script", scriptType.GetMethod("Parse")!.Invoke(null, [script]));
-        MatchParty? party = null;
-        Set("boot", (Action<World>)(w =>
+    static void RunWindow(bool phoneView, string script) =>
+        ShotWindow.Run(phoneView, "Sketchfray - match screenshots", script, party =>
         {
-            party = MatchParty.InMemory();
-            party.Lockstep.FrameSeconds = Dt;
             party.Options.drawingNum = 1;
             // A headset arrives from the lobby with its rig, which survives the scene load.
             party.BeforeSceneLoad = c =>
@@ -84,31 +52,7 @@ public sealed class MatchScreenshots
                 var rig = EngineObject.Instantiate(Sketchfray.Game.Drawing.DrawingTemplates.Rig);
                 EngineObject.DontDestroyOnLoad(rig);
             };
-            MatchClient artist;
-            var phones = new List<MatchClient>();
-            if (phoneView)
-            {
-                artist = party.AddHeadset();
-                phones.Add(party.AddWindowClient(w, "Ada", headset: false));
-                phones.AddRange(party.AddPhones(2));
-            }
-            else
-            {
-                artist = party.AddWindowClient(w, "The Artist", headset: true);
-                phones.AddRange(party.AddPhones(3));
-            }
-            party.Start();
-            w.AddSystem(FramePhase.Dispatch, party.HandOverClock());
-            w.AddSystem(FramePhase.Dispatch, new Driver(artist, [.. phones]));
-        }));
-        try
-        {
-            var frontEnd = Activator.CreateInstance(frontEndType, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, null, [options], null)!;
-            var code = (int)frontEndType.GetMethod("Run")!.Invoke(frontEnd, null)!;
-            Assert.Equal(0, code);
-        }
-        finally { party?.Dispose(); }
-    }
+        }, (artist, phones) => new Driver(artist, phones));
 
     static void AssertPicture(string path)
     {
@@ -119,7 +63,7 @@ public sealed class MatchScreenshots
     [Fact]
     public void Phone_and_headset_pictures_of_a_match()
     {
-        var dir = ShotsDir();
+        var dir = ShotWindow.ShotsDir();
         string F(string n) => Path.Combine(dir, n);
         RunWindow(phoneView: true, $"""
             0.5 key F1
