@@ -110,6 +110,7 @@ internal static class PartyCommand
 
     static int RunParty(CommandLine cmd, PartyOptions o, DesktopSettings? settings)
     {
+        StartupTrace.Mark("party starting");
         using var server = StartService(settings);
         var party = new PartyHost(o, settings, (name, prefs) => Boot(false, settings, name, prefs),
             cmd.screenshot != null ? (cmd.screenshot, cmd.after) : null);
@@ -265,6 +266,7 @@ internal sealed class PartyHost : IDisposable
             {
                 _lobbyShown = true;
                 Console.WriteLine("Lobby shown");
+                StartupTrace.Mark("lobby shown");
             }
             _lobbyDrawn = _headset.Scenes.Active.name == "Launcher";
         }
