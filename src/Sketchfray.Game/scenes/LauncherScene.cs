@@ -395,8 +395,9 @@ public static partial class LauncherSceneBuilder
         var optionsBack = Stretch(options, "Back");
         Panel(optionsBack, new Color(1f, 1f, 1f, 0.92f), 30f);
         Label(options, "Heading", "MATCH", 56f, Ink, new Vector2(0.5f, 0.9f), new Vector2(650, 70), bold: true);
-        var rounds = OptionRow(options, "Rounds", "Rounds", 0.7f, "1");
-        var drawings = OptionRow(options, "Drawings", "Drawings", 0.5f, "3");
+        var rowsGroup = Stretch(options, "RoundsDrawingsRows");
+        var rounds = OptionRow(rowsGroup, "Rounds", "Rounds", 0.7f, "1");
+        var drawings = OptionRow(rowsGroup, "Drawings", "Drawings", 0.5f, "3");
         var timerRow = OptionRow(options, "Timer", "Time", 0.3f, "90s");
         var timer = timerRow.gameObject.Add<TimerChooser>();
         timer.timerOptionText = timerRow;
@@ -404,9 +405,10 @@ public static partial class LauncherSceneBuilder
         var controls = new GameObject("OptionsControls");
         controls.transform.position = options.transform.position;
         controls.transform.rotation = options.transform.rotation;
+        var rowControls = LobbyUi.Child(controls, "RoundsDrawingsControls");
         foreach (var (row, label, y) in new[] { (rounds, "Rounds", 0.7f), (drawings, "Drawings", 0.5f) })
         {
-            var group = LobbyUi.Child(controls, label); // the arrows tell rounds from drawings by this name
+            var group = LobbyUi.Child(rowControls, label); // the arrows tell rounds from drawings by this name
             foreach (var sign in new[] { "Minus", "Plus" })
             {
                 var cube = TouchCube(group, sign, RowPoint(y, sign));
@@ -420,6 +422,7 @@ public static partial class LauncherSceneBuilder
             else cube.Add<TimerPlusChooser>().timerChooseManager = timer;
         }
         CategoryRow(options, controls, gm);
+        OptionStand(options, controls, rowsGroup, rowControls, gm);
         if (!headset) controls.SetActive(false);
         // The headset panel mirrors the match's own counters; the phone host's bar stays bound as roundsUI/drawingsUI.
         // Back from a match, the session manager that survived holds the options; this scene's copy will destroy itself.
