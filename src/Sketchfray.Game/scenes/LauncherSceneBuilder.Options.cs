@@ -121,8 +121,8 @@ public static partial class LauncherSceneBuilder
     static ToggleChooser OptionStand(GameObject options, GameObject controls, GameObject rows, GameObject rowControls, GameManager gm)
     {
         var totem = LobbyUi.Child(controls, "OptionTotem");
-        Drum(totem, "rounds", "ROUNDS", RoundsDrumAt, 4, rounds: true, gm);
-        Drum(totem, "drawings", "DRAWINGS", DrawingsDrumAt, 8, rounds: false, gm);
+        Drum(totem, "rounds", "ROUNDS", RoundsDrumAt, 4, shownAtRest: 1, rounds: true, gm);
+        Drum(totem, "drawings", "DRAWINGS", DrawingsDrumAt, 8, shownAtRest: 3, rounds: false, gm);
 
         Label(options, "StandCaption", "DRUMS", 30f, Muted, new Vector2(0.77f, 0.9f), new Vector2(120, 50), bold: true);
         var press = Primitives.Create(PrimitiveType.Cube, "StandToggle");
@@ -145,7 +145,7 @@ public static partial class LauncherSceneBuilder
         return toggle;
     }
 
-    static Roller Drum(GameObject totem, string option, string caption, Vector3 at, int faces, bool rounds, GameManager gm)
+    static Roller Drum(GameObject totem, string option, string caption, Vector3 at, int faces, int shownAtRest, bool rounds, GameManager gm)
     {
         // The drum reads which option it sets from this parent's name.
         var holder = LobbyUi.Child(totem, option);
@@ -157,9 +157,10 @@ public static partial class LauncherSceneBuilder
         grip.isTrigger = true;
         var body = drum.Add<Rigidbody>();
         body.useGravity = false;
-        body.mass = 0.02f;
+        body.mass = 0.01f;
         body.angularDrag = 2.5f;
-        body.constraints = RigidbodyConstraints.FreezePosition | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        // The body's rotation locks are world axes and the stand is turned: the drum keeps to its own axle instead.
+        body.constraints = RigidbodyConstraints.FreezePosition;
         var interactable = drum.Add<Sketchfray.Engine.XR.XRSimpleInteractable>();
 
         var disc = Primitives.Create(PrimitiveType.Cylinder, "Disc");
@@ -172,8 +173,9 @@ public static partial class LauncherSceneBuilder
         var plain = new Material("DrumFace") { color = new Color(0.95f, 0.95f, 0.98f, 1f) };
         for (var n = 1; n <= faces; n++)
         {
-            // Face 1 starts at the top, under the marker; the rest follow clockwise as the player sees them.
-            var angle = (n - 1) * 2f * MathF.PI / faces;
+            // The option's default faces the marker at rest; higher numbers follow to the left, so a drag to the
+            // right counts up.
+            var angle = (n - shownAtRest) * 2f * MathF.PI / faces;
             var spot = new Vector3(-MathF.Sin(angle) * DrumFaceRing, MathF.Cos(angle) * DrumFaceRing, -0.012f);
             var face = Primitives.Create(PrimitiveType.Cube, n.ToString());
             face.transform.SetParent(drum.transform, false);

@@ -33,21 +33,42 @@ public sealed class NumberSelector : Behaviour
         }
         prevSelect = other.transform;
 
-        var g = gm ?? GameManager.Instance;
-        if (g == null || !g.newVRPlug || anim != null) return;
+        var g = GameManager.Instance ?? gm;
+        if (g == null || !g.newVRPlug || anim != null || !drum.HoldsChoice) return;
         if (!int.TryParse(other.gameObject.name, out var number)) return;
         aS?.PlayOneShot(GameSounds.Click);
         if (rounds)
         {
             g.roundNum = number;
-            g.rotRounds = drum.transform.localRotation;
-            GameManager.ShowCounter(g.roundsUI, g.roundsUIMobile, number);
+            Show(g.roundsUI, g.roundsUIMobile, number);
         }
         else
         {
             g.drawingNum = number;
-            g.rotDrawings = drum.transform.localRotation;
-            GameManager.ShowCounter(g.drawingsUI, g.drawingsUIMobile, number);
+            Show(g.drawingsUI, g.drawingsUIMobile, number);
         }
+        Remember(g, drum);
+    }
+
+    // The face keeps turning after it enters (the drum settles it under the marker): keep the rotation it rests at.
+    public override void OnTriggerStay(Collider other)
+    {
+        if (prevSelect == null || !ReferenceEquals(other.transform, prevSelect)) return;
+        var g = GameManager.Instance ?? gm;
+        if (g == null || !g.newVRPlug || anim != null || other.GetComponentInParent<Roller>() is not { HoldsChoice: true } drum) return;
+        Remember(g, drum);
+    }
+
+    // The flat rows are hidden while the drums show, and must read the same when they come back.
+    static void Show(Sketchfray.Engine.UI.TextLabel? a, Sketchfray.Engine.UI.TextLabel? b, int number)
+    {
+        if (a != null) a.text = number.ToString();
+        if (b != null) b.text = number.ToString();
+    }
+
+    void Remember(GameManager g, Roller drum)
+    {
+        if (rounds) g.rotRounds = drum.transform.localRotation;
+        else g.rotDrawings = drum.transform.localRotation;
     }
 }

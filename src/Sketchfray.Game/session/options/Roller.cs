@@ -29,12 +29,15 @@ public sealed class Roller : Behaviour
 
     public const float TorquePerSpeed = 0.5f;
     const float MatchDot = 0.99999f;
+    /// <summary>Radians per second under which a loose drum settles, and how fast it does.</summary>
+    const float SettleBelow = 1f, SettleSpeed = 2f;
 
     public override void Start()
     {
         if (fakeTotem) return;
         roller ??= transform;
-        steamGame ??= GameManager.Instance;
+        // Back from a match the session manager that survived holds the options, not this scene's copy.
+        steamGame = GameManager.Instance ?? steamGame;
         rb ??= GetComponent<Rigidbody>();
         interactable ??= GetComponent<XRBaseInteractable>();
         numbers.Clear();
@@ -47,17 +50,48 @@ public sealed class Roller : Behaviour
             interactable.hoverExited.AddListener(_ => StopTracking());
             interactable.selectExited.AddListener(_ => StopTracking());
         }
-        var g = steamGame;
-        var under = transform.parent?.gameObject.name.ToLowerInvariant();
-        if (g == null) return;
-        if (under == "rounds" && g.roundNum != 1) TurnBackTo(g.rotRounds);
-        else if (under == "drawings" && g.drawingNum != 3) TurnBackTo(g.rotDrawings);
+        _started = true;
+        MatchSession();
     }
 
-    void TurnBackTo(Quaternion rotation)
+    bool _started;
+
+    /// <summary>Whether the face under the selector is the player's choice: not before the drum has looked up the
+    /// session's, nor while it turns back to it (the faces it passes on the way are not choices).</summary>
+    public bool HoldsChoice => _started && !rotate2Match;
+
+    // The stand can be hidden while the flat rows change the option: shown again, the drum turns to it.
+    public override void OnEnable()
     {
-        targetRot = rotation;
+        if (_started && !fakeTotem) MatchSession();
+    }
+
+    void MatchSession()
+    {
+        var g = steamGame ?? GameManager.Instance;
+        var under = transform.parent?.gameObject.name.ToLowerInvariant();
+        if (g == null) return;
+        if (under == "rounds" && g.roundNum != 1) TurnBackTo(g.rotRounds, g.roundNum);
+        else if (under == "drawings" && g.drawingNum != 3) TurnBackTo(g.rotDrawings, g.drawingNum);
+    }
+
+    void TurnBackTo(Quaternion stored, int value)
+    {
+        // The stored rotation shows the number it was left at; when the flat rows set another since, show that.
+        targetRot = stored;
+        var face = numbers.FirstOrDefault(n => n.gameObject.name == value.ToString());
+        if (face != null && FaceOffset(face, stored) is var off && MathF.Abs(off) > MathF.PI / numbers.Count)
+            targetRot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, off) * stored);
         rotate2Match = true;
+    }
+
+    /// <summary>The turn about the drum's axis that would bring a face, at the given drum rotation, under the selector.</summary>
+    float FaceOffset(Transform face, Quaternion drumRotation)
+    {
+        if (selector == null || transform.parent == null) return 0f;
+        var p = Vector3.Transform(face.localPosition, drumRotation);
+        var s = transform.parent.InverseTransformPoint(selector.position) - transform.localPosition;
+        return MathF.Atan2(p.X * s.Y - p.Y * s.X, p.X * s.X + p.Y * s.Y);
     }
 
     void StartTracking(Transform hand)
@@ -87,12 +121,25 @@ public sealed class Roller : Behaviour
     public override void FixedUpdate()
     {
         if (fakeTotem) return;
-        var dt = Time.fixedDeltaTime;
+        var dt = Time.deltaTime;
+        var axle = transform.forward;
+        if (rb != null) rb.angularVelocity = axle * Vector3.Dot(rb.angularVelocity, axle);
         if (rotate2Match)
         {
             transform.localRotation = Turn(transform.localRotation, targetRot, speed * dt);
             if (rb != null) rb.angularVelocity = Vector3.Zero;
             if (MathF.Abs(Quaternion.Dot(transform.localRotation, targetRot)) >= MatchDot) rotate2Match = false;
+        }
+        else if (!trackingHand && numberSelected != null && rb != null && rb.angularVelocity.Length() < SettleBelow)
+        {
+            // A slow drum settles with its chosen number square under the selector.
+            var off = FaceOffset(numberSelected, transform.localRotation);
+            var step = Math.Clamp(off, -SettleSpeed * dt, SettleSpeed * dt);
+            if (MathF.Abs(off) > 1e-4f)
+            {
+                rb.angularVelocity = Vector3.Zero;
+                transform.localRotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, step) * transform.localRotation);
+            }
         }
         if (!trackingHand || currHand == null || rb == null || dt <= 0f) return;
         if (steamGame is { newVRPlug: false }) return;
