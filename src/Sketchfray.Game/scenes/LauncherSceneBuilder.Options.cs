@@ -131,10 +131,10 @@ public static partial class LauncherSceneBuilder
         press.transform.localScale = new Vector3(0.05f, 0.05f, 0.03f);
         if (press.GetComponent<Collider>() is { } trigger) trigger.isTrigger = true;
         // The switch's own mesh marks the flat rows; this face under it shows where to touch either way.
-        press.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("StandToggleOn") { color = new Color(0.3f, 0.55f, 1f, 0.6f) };
+        press.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("StandToggleOn") { color = new Color(0.3f, 0.55f, 1f, 1f) };
         var face = Primitives.Create(PrimitiveType.Cube, "StandToggleFace");
         face.transform.SetParent(press.transform, false);
-        face.transform.localScale = new Vector3(0.75f, 0.75f, 0.5f);
+        face.transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
         if (face.GetComponent<Collider>() is { } faceCollider) faceCollider.enabled = false;
         face.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("StandToggleFace") { color = new Color(0.98f, 0.7f, 0.2f, 1f) };
         var toggle = press.Add<ToggleChooser>();
@@ -180,12 +180,12 @@ public static partial class LauncherSceneBuilder
             var face = Primitives.Create(PrimitiveType.Cube, n.ToString());
             face.transform.SetParent(drum.transform, false);
             face.transform.localPosition = spot;
-            face.transform.localScale = new Vector3(0.03f, 0.03f, 0.006f);
+            face.transform.localScale = new Vector3(0.036f, 0.036f, 0.006f);
             if (face.GetComponent<Collider>() is { } faceCollider) faceCollider.isTrigger = true;
             face.GetComponent<MeshRenderer>()!.sharedMaterial = plain;
-            var number = WorldCanvas("Number" + n, spot + new Vector3(0f, 0f, -0.004f), new Vector2(30, 30), 1000f, drum.transform);
+            var number = WorldCanvas("Number" + n, spot + new Vector3(0f, 0f, -0.004f), new Vector2(36, 36), 1000f, drum.transform);
             number.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-            Label(number, "Text", n.ToString(), 24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(30, 30), bold: true);
+            Label(number, "Text", n.ToString(), 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(36, 36), bold: true);
         }
         var roller = drum.Add<Roller>();
         roller.interactable = interactable;
