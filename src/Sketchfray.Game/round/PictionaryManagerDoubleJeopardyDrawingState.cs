@@ -17,6 +17,5 @@ public sealed class PictionaryManagerDoubleJeopardyDrawingState : PictionaryMana
         SetText(i.timerText, "");
         Enable(i.timerText, false);
         character.HookCleanSpace(false);
-        if (IsMaster) ShowArtistPrompt(i);
     }
 }

@@ -22,6 +22,5 @@ public sealed class PictionaryManagerLimitedGuessDrawingState : PictionaryManage
         Enable(i.timerText, false);
         currentGuesses = 0;
         character.HookCleanSpace(false);
-        if (IsMaster) ShowArtistPrompt(i);
     }
 }

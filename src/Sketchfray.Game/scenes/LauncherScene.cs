@@ -395,8 +395,9 @@ public static partial class LauncherSceneBuilder
         var optionsBack = Stretch(options, "Back");
         Panel(optionsBack, new Color(1f, 1f, 1f, 0.92f), 30f);
         Label(options, "Heading", "MATCH", 56f, Ink, new Vector2(0.5f, 0.9f), new Vector2(650, 70), bold: true);
-        var rounds = OptionRow(options, "Rounds", "Rounds", 0.7f, "1");
-        var drawings = OptionRow(options, "Drawings", "Drawings", 0.5f, "3");
+        var rowsGroup = Stretch(options, "RoundsDrawingsRows");
+        var rounds = OptionRow(rowsGroup, "Rounds", "Rounds", 0.7f, "1");
+        var drawings = OptionRow(rowsGroup, "Drawings", "Drawings", 0.5f, "3");
         var timerRow = OptionRow(options, "Timer", "Time", 0.3f, "90s");
         var timer = timerRow.gameObject.Add<TimerChooser>();
         timer.timerOptionText = timerRow;
@@ -404,9 +405,10 @@ public static partial class LauncherSceneBuilder
         var controls = new GameObject("OptionsControls");
         controls.transform.position = options.transform.position;
         controls.transform.rotation = options.transform.rotation;
+        var rowControls = LobbyUi.Child(controls, "RoundsDrawingsControls");
         foreach (var (row, label, y) in new[] { (rounds, "Rounds", 0.7f), (drawings, "Drawings", 0.5f) })
         {
-            var group = LobbyUi.Child(controls, label); // the arrows tell rounds from drawings by this name
+            var group = LobbyUi.Child(rowControls, label); // the arrows tell rounds from drawings by this name
             foreach (var sign in new[] { "Minus", "Plus" })
             {
                 var cube = TouchCube(group, sign, RowPoint(y, sign));
@@ -420,6 +422,7 @@ public static partial class LauncherSceneBuilder
             else cube.Add<TimerPlusChooser>().timerChooseManager = timer;
         }
         CategoryRow(options, controls, gm);
+        OptionStand(options, controls, rowsGroup, rowControls, gm);
         if (!headset) controls.SetActive(false);
         // The headset panel mirrors the match's own counters; the phone host's bar stays bound as roundsUI/drawingsUI.
         // Back from a match, the session manager that survived holds the options; this scene's copy will destroy itself.
@@ -438,50 +441,7 @@ public static partial class LauncherSceneBuilder
         // Far enough left that the mascot on the stage's left keeps its name tag in view.
         settingsBoard.transform.position = new Vector3(-1.3f, 1.35f, 1.3f);
         settingsBoard.transform.rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0f, 0f);
-        var vrSettingsObject = new GameObject(Settings.VrInstanceName);
-        var vrSettings = vrSettingsObject.Add<Settings>();
-        vrSettings.gm = gm;
-        var settingsCanvas = WorldCanvas("SettingsCanvas", Vector3.Zero, new Vector2(700, 600), 1000f, settingsBoard.transform);
-        Panel(Stretch(settingsCanvas, "Back"), new Color(1f, 1f, 1f, 0.92f), 30f);
-        Label(settingsCanvas, "Heading", "VOLUME", 56f, Ink, new Vector2(0.5f, 0.9f), new Vector2(650, 70), bold: true);
-        string[] volumes = ["MasterVolume", "BackgroundMusic", "SpecialEffectsVol", "VoiceVolume"];
-        string[] captions = ["Master", "Music", "Effects", "Voices"];
-        for (var v = 0; v < volumes.Length; v++)
-        {
-            var y = 0.72f - v * 0.18f;
-            var readout = OptionRow(settingsCanvas, volumes[v] + "Row", captions[v], y, "100 %");
-            if (v == 0) vrSettings.volMasterText = readout;
-            else if (v == 1) vrSettings.bgText = readout;
-            else if (v == 2) vrSettings.seText = readout;
-            else vrSettings.voiceText = readout;
-            var selector = new GameObject(volumes[v]);
-            selector.transform.SetParent(settingsBoard.transform, false);
-            VolumeVR? previous = null;
-            foreach (var sign in new[] { "Minus", "Plus" })
-            {
-                var cube = TouchCube(selector, sign, RowPoint(y, sign));
-                // The button's own mesh only shows while it is pressed; this face shows where to touch.
-                var touchFace = Primitives.Create(PrimitiveType.Cube, "Face");
-                touchFace.transform.SetParent(cube.transform, false);
-                touchFace.transform.localScale = new Vector3(0.8f, 0.8f, 0.5f);
-                touchFace.transform.localPosition = new Vector3(0f, 0f, 0.6f);
-                touchFace.GetComponent<MeshRenderer>()!.sharedMaterial = cube.GetComponent<MeshRenderer>()!.sharedMaterial;
-                if (touchFace.GetComponent<Collider>() is { } faceCollider) faceCollider.enabled = false;
-                var button = cube.Add<VolumeVR>();
-                button.settings = vrSettings;
-                button.volText = readout;
-                button.aS = cube.Add<AudioSource>();
-                button.aS.playOnAwake = false;
-                if (previous != null) { previous.otherButton = button; button.otherButton = previous; }
-                previous = button;
-            }
-        }
-        var quit = Child(settingsBoard, "QuitPanel");
-        quit.transform.localPosition = new Vector3(0f, -0.38f, -0.04f);
-        var quitButton = QuitButton(quit, "QuitButton", "QUIT", new Vector3(-0.12f, 0, 0), quitToMenu: false);
-        var leaveButton = QuitButton(quit, "LeaveButton", "LEAVE", new Vector3(0.12f, 0, 0), quitToMenu: true);
-        quitButton.otherBtn = leaveButton;
-        leaveButton.otherBtn = quitButton;
+        var (vrSettings, settingsCanvas, quit) = VrSettingsBoard(settingsBoard, gm);
         launcher.quitSets = quit;
         launcher.muteSets = Child(settingsBoard, "MutePanel");
         vrSettings.grumboVersion = Label(settingsCanvas, "Version", "", 24f, Muted, new Vector2(0.5f, 0.04f), new Vector2(650, 30));

@@ -108,3 +108,115 @@ public static partial class LauncherSceneBuilder
         return picker;
     }
 }
+
+// The 3D option stand: a number drum for the rounds and one for the drawings, and the switch between the stand
+// and the flat rows of the options canvas.
+public static partial class LauncherSceneBuilder
+{
+    public const float DrumRadius = 0.085f, DrumFaceRing = 0.06f;
+    /// <summary>Where the stand's drums turn, on the options board's unscaled twin: both over the flat rows' place.</summary>
+    public static readonly Vector3 RoundsDrumAt = new(-0.12f, 0.07f, -0.05f), DrawingsDrumAt = new(0.15f, 0.07f, -0.05f);
+    public static readonly Vector3 ToggleAt = new(0.28f, 0.24f, -0.04f);
+
+    static ToggleChooser OptionStand(GameObject options, GameObject controls, GameObject rows, GameObject rowControls, GameManager gm)
+    {
+        var totem = LobbyUi.Child(controls, "OptionTotem");
+        Drum(totem, "rounds", "ROUNDS", RoundsDrumAt, 4, shownAtRest: 1, rounds: true, gm);
+        Drum(totem, "drawings", "DRAWINGS", DrawingsDrumAt, 8, shownAtRest: 3, rounds: false, gm);
+
+        Label(options, "StandCaption", "DRUMS", 30f, Muted, new Vector2(0.77f, 0.9f), new Vector2(120, 50), bold: true);
+        var press = Primitives.Create(PrimitiveType.Cube, "StandToggle");
+        press.transform.SetParent(controls.transform, false);
+        press.transform.localPosition = ToggleAt;
+        press.transform.localScale = new Vector3(0.05f, 0.05f, 0.03f);
+        if (press.GetComponent<Collider>() is { } trigger) trigger.isTrigger = true;
+        // The switch's own mesh marks the flat rows; this face under it shows where to touch either way.
+        press.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("StandToggleOn") { color = new Color(0.3f, 0.55f, 1f, 1f) };
+        var face = Primitives.Create(PrimitiveType.Cube, "StandToggleFace");
+        face.transform.SetParent(press.transform, false);
+        face.transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
+        if (face.GetComponent<Collider>() is { } faceCollider) faceCollider.enabled = false;
+        face.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("StandToggleFace") { color = new Color(0.98f, 0.7f, 0.2f, 1f) };
+        var toggle = press.Add<ToggleChooser>();
+        toggle.canvasFix = true;
+        toggle.canvas2D = rows;
+        toggle.canvas2DControls = rowControls;
+        toggle.totem = totem;
+        return toggle;
+    }
+
+    static Roller Drum(GameObject totem, string option, string caption, Vector3 at, int faces, int shownAtRest, bool rounds, GameManager gm)
+    {
+        // The drum reads which option it sets from this parent's name.
+        var holder = LobbyUi.Child(totem, option);
+        holder.transform.localPosition = at;
+
+        var drum = LobbyUi.Child(holder, "Drum");
+        var grip = drum.Add<BoxCollider>();
+        grip.size = new Vector3(DrumRadius * 2f, DrumRadius * 2f, 0.03f);
+        grip.isTrigger = true;
+        var body = drum.Add<Rigidbody>();
+        body.useGravity = false;
+        body.mass = 0.01f;
+        body.angularDrag = 2.5f;
+        // The body's rotation locks are world axes and the stand is turned: the drum keeps to its own axle instead.
+        body.constraints = RigidbodyConstraints.FreezePosition;
+        var interactable = drum.Add<Sketchfray.Engine.XR.XRSimpleInteractable>();
+
+        var disc = Primitives.Create(PrimitiveType.Cylinder, "Disc");
+        disc.transform.SetParent(drum.transform, false);
+        disc.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        disc.transform.localScale = new Vector3(DrumRadius * 2f, 0.006f, DrumRadius * 2f);
+        if (disc.GetComponent<Collider>() is { } discCollider) discCollider.enabled = false;
+        disc.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("DrumDisc") { color = new Color(0.36f, 0.3f, 0.62f, 1f) };
+
+        var plain = new Material("DrumFace") { color = new Color(0.95f, 0.95f, 0.98f, 1f) };
+        for (var n = 1; n <= faces; n++)
+        {
+            // The option's default faces the marker at rest; higher numbers follow to the left, so a drag to the
+            // right counts up.
+            var angle = (n - shownAtRest) * 2f * MathF.PI / faces;
+            var spot = new Vector3(-MathF.Sin(angle) * DrumFaceRing, MathF.Cos(angle) * DrumFaceRing, -0.012f);
+            var face = Primitives.Create(PrimitiveType.Cube, n.ToString());
+            face.transform.SetParent(drum.transform, false);
+            face.transform.localPosition = spot;
+            face.transform.localScale = new Vector3(0.036f, 0.036f, 0.006f);
+            if (face.GetComponent<Collider>() is { } faceCollider) faceCollider.isTrigger = true;
+            face.GetComponent<MeshRenderer>()!.sharedMaterial = plain;
+            var number = WorldCanvas("Number" + n, spot + new Vector3(0f, 0f, -0.004f), new Vector2(36, 36), 1000f, drum.transform);
+            number.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            Label(number, "Text", n.ToString(), 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(36, 36), bold: true);
+        }
+        var roller = drum.Add<Roller>();
+        roller.interactable = interactable;
+        roller.rb = body;
+        roller.steamGame = gm;
+        roller.speed = 240f;
+
+        // The marker over the top face: its trigger is narrower than the gap between faces, so one face at a time.
+        var marker = Primitives.Create(PrimitiveType.Cube, "Marker");
+        marker.transform.SetParent(holder.transform, false);
+        marker.transform.localPosition = new Vector3(0f, DrumRadius + 0.01f, -0.02f);
+        marker.transform.localScale = new Vector3(0.012f, 0.02f, 0.01f);
+        if (marker.GetComponent<Collider>() is { } markerCollider) markerCollider.enabled = false;
+        marker.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("DrumMarker") { color = new Color(0.98f, 0.45f, 0.25f, 1f) };
+        var selectorObject = LobbyUi.Child(holder, "Selector");
+        selectorObject.transform.localPosition = new Vector3(0f, DrumFaceRing, -0.012f);
+        var zone = selectorObject.Add<BoxCollider>();
+        zone.size = new Vector3(0.008f, 0.02f, 0.02f);
+        zone.isTrigger = true;
+        var selector = selectorObject.Add<NumberSelector>();
+        selector.selector = roller;
+        selector.rounds = rounds;
+        selector.gm = gm;
+        selector.def = plain;
+        selector.highlightNum = new Material("DrumChosen") { color = new Color(1f, 0.62f, 0.1f, 1f) };
+        selector.aS = selectorObject.Add<Sketchfray.Engine.Audio.AudioSource>();
+        selector.aS.playOnAwake = false;
+        roller.selector = selectorObject.transform;
+
+        var hub = WorldCanvas("Caption", new Vector3(0f, 0f, -0.02f), new Vector2(90, 30), 1000f, holder.transform);
+        Label(hub, "Text", caption, 15f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(90, 30), bold: true);
+        return roller;
+    }
+}

@@ -84,6 +84,7 @@ public static partial class LauncherSceneBuilder
         Hint(cubeHints, "Title", "SHAPES", TutorialCubeAt + new Vector3(0f, -0.17f, 0f), 26f);
         Hint(cubeHints, "Keys", "Grip with one hand, then the other", TutorialCubeAt + new Vector3(0f, -0.22f, 0f), 18f);
         hints.SetActive(false);
+        HintSwitch(hints, manager, gm);
 
         // The lobby's own paint tray steps aside while the tutorial's buckets are out.
         var helper = new GameObject("TutorialHelper").Add<TutorialHelper>();

@@ -127,6 +127,7 @@ public static partial class SketchfraySceneBuilder
         _ = mainBoard;
 
         BuildPhoneExtras(vars.mobileUI!.transform, vars);
+        BuildHeadsetSettings(GameManager.Instance);
         BuildVoiceExtras(scene, vars);
         BuildArtistSpace(scene, vars);
         BuildClearing(scene, vars);

@@ -332,7 +332,7 @@ public sealed partial class GameManager : NetworkBehaviour
         ShowCounter(drawingsUI, drawingsUIMobile, drawingNum);
     }
 
-    static void ShowCounter(TextLabel? label, TextLabel? mobile, int value)
+    internal static void ShowCounter(TextLabel? label, TextLabel? mobile, int value)
     {
         if (label != null) label.text = value.ToString();
         if (mobile != null && mobile.gameObject.activeInHierarchy) mobile.text = value.ToString();

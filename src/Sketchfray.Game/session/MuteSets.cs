@@ -75,6 +75,8 @@ public sealed class MuteSets : Behaviour
     public override void OnTriggerEnter(Physics.Collider other)
     {
         if (!enabled || !VrHands.IsHand(other) || handColliding.Contains(other)) return;
+        // A toolkit hand has toggled already through the hover; touching counts for the hand kit's hands only.
+        if (VrHands.ToolkitDevice(other) != null) return;
         handColliding.Add(other);
         if (handColliding.Count > 1 || !canInteract) return;
         Toggle();

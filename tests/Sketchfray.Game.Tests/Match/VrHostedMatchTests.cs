@@ -170,6 +170,30 @@ public sealed class VrHostedMatchTests
         m.Guess(m.Phones[1], word, right: true);
     }
 
+    [Theory]
+    [InlineData(0)] // a plain drawing
+    [InlineData(1)] // double jeopardy
+    [InlineData(2)] // limited guesses
+    public void Through_the_pause_after_any_drawing_the_artist_display_no_longer_shows_the_ended_word(int kind)
+    {
+        using var party = MatchParty.InMemory();
+        var m = new Match(party);
+        party.Options.roundNum = 1;
+        party.Options.drawingNum = 3;
+        party.Start();
+        PromptEntry(m);
+        Drawing(m, pick: true, EveryoneRight);
+        RollNext(m, kind);
+        // The special drawings' guesses check every client is in that kind of drawing.
+        var word = Drawing(m, pick: true, kind switch { 1 => DoubleJeopardy, 2 => LimitedGuesses, _ => EveryoneRight });
+        foreach (var _ in new[] { 0.1, 2.5 })
+        {
+            party.Run(_);
+            Assert.True(m.Artist.Has<PictionaryManagerLiminalState>());
+            Assert.DoesNotContain(word, m.Artist.Round.VRPlayerPrompt!.text, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     [Fact]
     public void A_vr_hosted_match_scores_alike_everywhere_and_crowns_the_two_pass_winner()
     {
