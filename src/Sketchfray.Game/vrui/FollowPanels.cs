@@ -129,12 +129,17 @@ public sealed class VRCanvasInSpace : Behaviour
             follow.SetActive(false);
             return;
         }
-        follow.SetActive(true);
+        // An empty bench line would only hang a blank board in front of the artist.
+        var shown = benchText == null || !string.IsNullOrEmpty(benchText.text);
+        follow.SetActive(shown);
+        if (!shown) return;
         var t = follow.transform;
         t.position = ViewCheck.MoveTowards(t.position, destPos, timeToMove * Time.deltaTime);
         // A world canvas shows its face along -forward: face the camera by looking away from it.
         t.rotation = ViewCheck.Heading(t.position, vrCamera.position, 180f);
     }
+
+    public override void OnDisable() => Follow?.SetActive(false);
 
     public void SetWhiteboardText(string str)
     {
