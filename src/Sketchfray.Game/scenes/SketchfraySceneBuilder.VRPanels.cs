@@ -32,7 +32,8 @@ public static partial class SketchfraySceneBuilder
         if (vars.VRCanvas == null) return;
         var inSpace = vars.VRCanvas.Add<VRCanvasInSpace>();
         inSpace.followPanel = follow.gameObject;
-        inSpace.prompts = vars.promptHolder;
+        // The middle sign at eye height, not the holder's pivot on the floor, tells whether the choice is in view.
+        inSpace.prompts = vars.prompt2?.transform.parent?.gameObject ?? vars.promptHolder;
         inSpace.whiteboardText = board;
         inSpace.benchText = bench;
         inSpace.panel4x4 = square.gameObject;
