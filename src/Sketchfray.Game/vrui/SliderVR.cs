@@ -33,6 +33,10 @@ public sealed class SliderVR : Behaviour
 
     static float AudioListenerVolume() => Sketchfray.Engine.Audio.AudioListener.volume;
 
+    /// <summary>The value × 100, unrounded, as the float holds it (0.255 reads "25.5", not "25.499998").</summary>
+    public static string Percent(float value) =>
+        ((decimal)value * 100m).ToString("0.#####", System.Globalization.CultureInfo.InvariantCulture);
+
     void Apply(float value, bool save)
     {
         if (settings != null)
@@ -41,7 +45,7 @@ public sealed class SliderVR : Behaviour
             if (save) settings.writeSettings();
         }
         else Sketchfray.Engine.Audio.AudioListener.volume = value;
-        if (volText != null) volText.text = (value * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        if (volText != null) volText.text = Percent(value) + " %";
     }
 }
 
