@@ -24,9 +24,10 @@ public static partial class SketchfraySceneBuilder
         var square = Ui.Panel(follow.transform, "Panel4x4", night, 36f, 8f);
         square.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(400f, 400f), Vector2.Zero);
         var board = Ui.Label(follow.transform, "WhiteboardLine", "", 30f, TextAlignment.Top, Color.white);
-        board.rectTransform.Stretch(24, 24, 18, 300);
+        // Both lines fit inside the square panel too, so either size frames them.
+        board.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(370f, 90f), new Vector2(0f, -70f));
         var bench = Ui.Label(follow.transform, "BenchLine", "", 44f, TextAlignment.Center, sun);
-        bench.rectTransform.Stretch(24, 24, 90, 30);
+        bench.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(370f, 230f), new Vector2(0f, -40f));
         bench.bold = true;
         bench.enableAutoSizing = true;
         if (vars.VRCanvas == null) return;

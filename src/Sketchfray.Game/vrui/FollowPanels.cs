@@ -18,6 +18,14 @@ internal static class ViewCheck
         return v.Z > 0f && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;
     }
 
+    /// <summary>The headset's eyes: the XR rig's camera, else the main camera (a rig can arrive after the scene).</summary>
+    public static Transform? HeadCamera(World world)
+    {
+        foreach (var rig in world.FindObjectsOfType<XRRig>())
+            if (rig.GetComponentInChildren<Camera>() is { } eyes) return eyes.transform;
+        return Camera.MainOf(world)?.transform;
+    }
+
     public static Vector3 Forward(Transform t) => Vector3.Transform(Vector3.UnitZ, t.rotation);
 
     /// <summary>Only the heading of a look from <paramref name="from"/> to <paramref name="to"/>, plus an extra turn.</summary>
@@ -59,11 +67,13 @@ public sealed class VRButtons : Behaviour
             return;
         }
         FindCamera();
+        // The scene places the panel where the artist sees it; 3 m ahead would be behind the whiteboard here.
+        if (Panel is { } panel) destPos = panel.position;
     }
 
     void FindCamera()
     {
-        vrCamera = Camera.MainOf(world)?.transform;
+        vrCamera = ViewCheck.HeadCamera(world);
         if (vrCamera != null) destPos = vrCamera.position + 3f * ViewCheck.Forward(vrCamera);
     }
 
@@ -77,6 +87,11 @@ public sealed class VRButtons : Behaviour
             return;
         }
         lag += Time.deltaTime;
+        if (lag >= lagLimit)
+        {
+            lag = 0f;
+            vrCamera = ViewCheck.HeadCamera(world) ?? vrCamera;
+        }
         var camera = vrCamera.GetComponent<Camera>();
         if (camera != null && !ViewCheck.InView(camera, panel.position))
         {
@@ -109,19 +124,20 @@ public sealed class VRCanvasInSpace : Behaviour
 
     bool XrPresent => XRInputState.Of(world).enabled;
 
-    public override void Start() => vrCamera ??= Camera.MainOf(world)?.transform;
+    public override void Start() => vrCamera ??= ViewCheck.HeadCamera(world);
 
     public override void Update()
     {
         var follow = Follow;
         if (follow == null) return;
-        if (vrCamera == null || !vrCamera.gameObject.activeInHierarchy) vrCamera = Camera.MainOf(world)?.transform;
+        if (vrCamera == null || !vrCamera.gameObject.activeInHierarchy) vrCamera = ViewCheck.HeadCamera(world);
         var camera = vrCamera?.GetComponent<Camera>();
         if (vrCamera == null || camera == null) return;
         lag += Time.deltaTime;
         if (lag >= lagLimit || destPos == Vector3.Zero)
         {
             lag = 0f;
+            vrCamera = ViewCheck.HeadCamera(world) ?? vrCamera;
             destPos = vrCamera.position + 0.75f * ViewCheck.Forward(vrCamera);
         }
         if (prompts != null && prompts.activeInHierarchy && ViewCheck.InView(camera, prompts.transform.position))
