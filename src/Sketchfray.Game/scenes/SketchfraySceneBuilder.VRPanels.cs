@@ -63,9 +63,9 @@ public static partial class SketchfraySceneBuilder
         var caption = Ui.Label(board.transform, "Caption", "Master volume", 34f, TextAlignment.Top, Color.white);
         caption.rectTransform.Stretch(20, 20, 16, 150);
         var slider = Ui.Slider(board.transform, "MasterSlider", 0f, 1f, 1f);
-        slider.rectTransform.Place(new Vector2(0.42f, 0.45f), new Vector2(320f, 36f));
+        slider.rectTransform.Place(new Vector2(0.38f, 0.45f), new Vector2(290f, 36f));
         var percent = Ui.Label(board.transform, "Percent", "", 30f, TextAlignment.Right, sun);
-        percent.rectTransform.Place(new Vector2(0.86f, 0.45f), new Vector2(120f, 40f));
+        percent.rectTransform.Place(new Vector2(0.87f, 0.45f), new Vector2(110f, 40f));
         var hint = Ui.Label(board.transform, "Hint", "Press LEAVE? twice to leave", 24f, TextAlignment.Bottom, Color.white);
         hint.rectTransform.Stretch(20, 20, 150, 14);
         var master = slider.gameObject.Add<SliderVR>();
