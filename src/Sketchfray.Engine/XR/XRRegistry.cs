@@ -48,7 +48,8 @@ internal sealed class XRRegistry
             if (c == null || !c.isActiveAndEnabled) continue;
             best = MathF.Min(best, Vector3.Distance(c.ClosestPoint(p), p));
         }
-        return best == float.MaxValue ? MathF.Sqrt(ShapeOf(go).SqrDistance(p)) : best;
+        // Colliders all switched off make the object untouchable, as a ray already finds nothing then.
+        return best;
     }
 
     /// <summary>Where a ray first meets an interactable object (colliders, else its renderers' box).</summary>

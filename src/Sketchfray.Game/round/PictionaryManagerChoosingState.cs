@@ -72,7 +72,7 @@ public sealed class PictionaryManagerChoosingState : PictionaryManagerState
             SetText(i.whiteBoardMsg, "Choose a prompt!\n (Look behind you!)");
             var bench = "Choose a prompt to draw";
             if (i.categoryActive) bench += "\nCategory: " + RichText.Escape(i.currCategoryName);
-            SetText(i.VRCanvasBenchText, bench);
+            SetBench(i, bench, bigPanel: true);
             Show(i.promptHolder, true);
         }
 

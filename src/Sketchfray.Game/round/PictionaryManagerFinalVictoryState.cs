@@ -47,7 +47,7 @@ public sealed class PictionaryManagerFinalVictoryState : PictionaryManagerState
         SetText(i.mysteryText, resultText);
         SetText(i.VRCanvasMysteryText, resultText);
         SetText(i.whiteBoardMsg, resultText);
-        SetText(i.VRCanvasBenchText, resultText);
+        SetWhiteboardLine(i, resultText);
         Show(i.VRDesktopMysteryText?.transform.parent?.gameObject, false);
 
         if (!IsVR)

@@ -24,7 +24,7 @@ public sealed class PictionaryManagerLiminalState : PictionaryManagerDrawingDeci
         else if (IsMaster)
         {
             ShowVRCanvas(i, true);
-            SetText(i.VRCanvasBenchText, "");
+            SetBench(i, "");
         }
     }
 

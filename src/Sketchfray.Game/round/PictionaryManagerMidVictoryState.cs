@@ -27,7 +27,7 @@ public sealed class PictionaryManagerMidVictoryState : PictionaryManagerState
         }
         if (!IsMaster) return;
         ShowVRCanvas(i, true);
-        SetText(i.VRCanvasBenchText, i.whiteBoardMsg?.text ?? "");
+        SetWhiteboardLine(i, i.whiteBoardMsg?.text ?? "");
         SetText(i.VRCanvasMysteryText, i.mysteryText?.text ?? "");
         i.startTime = NetTime;
         character.PublishStartTime(i.startTime);

@@ -65,6 +65,26 @@ public abstract class PictionaryManagerState
 
     protected static void ShowVRCanvas(PictionaryManagerStateInput i, bool on) => Show(i.VRCanvas, on);
 
+    static Vornix.XR.MiniGames.VRCanvasInSpace? InSpace(PictionaryManagerStateInput i) =>
+        i.VRCanvas?.GetComponent<Vornix.XR.MiniGames.VRCanvasInSpace>();
+
+    /// <summary>The artist's bench line, on the fixed canvas and on the panel that follows the view.</summary>
+    protected static void SetBench(PictionaryManagerStateInput i, string text, bool bigPanel = false)
+    {
+        SetText(i.VRCanvasBenchText, text);
+        var inSpace = InSpace(i);
+        if (inSpace == null) return;
+        inSpace.SetBenchText(text);
+        if (bigPanel) inSpace.BigPanel();
+    }
+
+    /// <summary>A whiteboard message repeated for the artist (the following panel turns small).</summary>
+    protected static void SetWhiteboardLine(PictionaryManagerStateInput i, string text)
+    {
+        SetText(i.VRCanvasBenchText, text);
+        InSpace(i)?.SetWhiteboardText(text);
+    }
+
     /// <summary>
     /// Puts the word being drawn on the artist's prompt display (with the category line in category mode). Left
     /// blank, as a literal reading would have it, the artist draws from memory of a sign that has just vanished;

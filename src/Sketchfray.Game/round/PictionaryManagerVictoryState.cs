@@ -51,7 +51,7 @@ public sealed class PictionaryManagerVictoryState : PictionaryManagerState
         else if (IsMaster)
         {
             ShowVRCanvas(i, true);
-            SetText(i.VRCanvasBenchText, i.whiteBoardMsg?.text ?? "");
+            SetWhiteboardLine(i, i.whiteBoardMsg?.text ?? "");
             SetText(i.VRCanvasMysteryText, i.mysteryText?.text ?? "");
         }
 

@@ -383,6 +383,7 @@ public static partial class LauncherSceneBuilder
         createHolder.transform.position = new Vector3(0.5f, 1.05f, 0.9f);
         var create = PushButton(createHolder, "CreateRoomButton", "CREATE ROOM", new Color(0.98f, 0.45f, 0.25f, 1f), startMatch: false, gm, launcher);
         launcher.createRoomVR = create.gameObject;
+        GuardCreateButton(createHolder, create.gameObject);
         var startHolder = new GameObject("StartHolder");
         startHolder.transform.position = new Vector3(0.5f, 1.05f, 0.9f);
         var startVr = PushButton(startHolder, "StartMatchButton", "START", new Color(0.2f, 0.75f, 0.35f, 1f), startMatch: true, gm, launcher);
@@ -490,7 +491,7 @@ public static partial class LauncherSceneBuilder
     }
 
     /// <summary>A quit or leave button of the VR panel: a labelled slab with a hint that appears on hover.</summary>
-    static QuitSets QuitButton(GameObject parent, string name, string caption, Vector3 at, bool quitToMenu)
+    internal static QuitSets QuitButton(GameObject parent, string name, string caption, Vector3 at, bool quitToMenu)
     {
         var root = Child(parent, name);
         root.transform.localPosition = at;

@@ -90,6 +90,8 @@ public static partial class SketchfraySceneBuilder
         BuildInSpaceCanvas(world, vars);
         var mainBoard = BuildMainScoreboard(world);
         BuildPromptHolder(world, vars);
+        BuildFollowPanel(world, vars, Night, Sun);
+        BuildFloatingButtons(world, Night, Sun);
         BuildCameras(world, vars);
         BuildSounds(world, vars);
         BuildPhoneScreen(world, vars, out var messageField, out var sendButton);

@@ -101,16 +101,9 @@ public sealed class VRStartButton : Behaviour
 
     public void OnHoverEnter()
     {
-        var missing = startBool && SomeoneWithoutMascot;
-        foreach (var part in meshThis)
-        {
-            if (part == null) continue;
-            var n = part.gameObject.name;
-            if (n.Contains("Circle") || n.Contains("Plane")) Set(part, highlightLetter);
-            else if (n.Contains("Cylinder")) Set(part, missing ? highlightErrRoots : highlightRoots);
-            else if (!SomeoneWithoutMascot) Set(part, highlight);
-        }
-        if (startBool && !SomeoneWithoutMascot && msgError != null && !readyCheck) msgError.SetActive(false);
+        var missing = SomeoneWithoutMascot;
+        ButtonLooks.Hover(meshThis, highlightLetter, startBool && missing ? highlightErrRoots : highlightRoots, highlight, missing);
+        if (startBool && !missing && msgError != null && !readyCheck) msgError.SetActive(false);
     }
 
     public void OnHoverExit()
@@ -118,15 +111,7 @@ public sealed class VRStartButton : Behaviour
         if (!activated) Unhighlight();
     }
 
-    void Unhighlight()
-    {
-        foreach (var part in meshThis) Set(part, def);
-    }
-
-    static void Set(MeshRenderer? part, Material? material)
-    {
-        if (part != null && material != null) part.sharedMaterial = material;
-    }
+    void Unhighlight() => ButtonLooks.Reset(meshThis, def);
 
     // ---- presses ----------------------------------------------------------------------------------------------
 

@@ -320,7 +320,8 @@ public sealed class VRTutorialBtn : Behaviour, ITutorialSteps, IHandButtonOwner
             ResetSteps();
             otherBtn?.ResetSteps();
             otherBtn?.gameObject.SetActive(true);
-            createBtn?.SetActive(true);
+            // A spawn guard over the create button shows it itself once no hand rests there.
+            if (createBtn?.GetComponentInParent<DontSpawnWhileHandInside>(true) == null) createBtn?.SetActive(true);
             sphere?.SetActive(true);
             StepPanel?.SetActive(false);
             tutorialUI?.SetActive(false);
