@@ -56,7 +56,6 @@ public static partial class SketchfraySceneBuilder
         panel.transform.SetParent(group.transform, false);
         panel.transform.position = new Vector3(-0.9f, 1.2f, 1.2f);
 
-        var settings = new GameObject(world, Settings.VrInstanceName).Add<Settings>();
         var board = Ui.WorldCanvas(world, "FloatingBoard", new Vector2(500f, 220f), 0.0008f, panel.transform);
         board.transform.localPosition = new Vector3(0f, 0.08f, 0f);
         Ui.Panel(board.transform, "Back", night, 28f, 6f).rectTransform.Stretch();
@@ -71,7 +70,8 @@ public static partial class SketchfraySceneBuilder
         var master = slider.gameObject.Add<SliderVR>();
         master.slider = slider;
         master.volText = percent;
-        master.settings = settings;
+        // No settings of its own: the slider finds the headset's one "VR" settings instance (the game scene's
+        // board), so both controls move the same stored master volume and show it alike.
 
         var guard = new GameObject(world, "LeaveGuard");
         guard.transform.SetParent(panel.transform, false);
