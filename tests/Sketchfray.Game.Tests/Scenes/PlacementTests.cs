@@ -35,7 +35,6 @@ public sealed class PlacementTests
         ["CameraPath"] = "the path camera, an alternative to the orbit camera the phone uses",
         ["MobileCameraPan"] = "the path camera, an alternative to the orbit camera the phone uses",
         ["mobileCamera"] = "the follow camera, an alternative to the orbit camera the phone uses",
-        ["ScoreboardTextAnims"] = "the scoreboard rows' score texts",
         ["ScrollPopup"] = "the pop-up template, which carries PopupMessage in its place",
     };
 
