@@ -14,6 +14,7 @@ public sealed class PlacementTests
     {
         ["PhoneBot"] = "the party command's headless phones add it to a world of their own",
         ["LastGameBoard"] = "the lobby podium adds it when the room comes back from a match",
+        ["ScoreboardTextAnims"] = "the scoreboard adds it to each player's points cell, and a room without players has no rows",
         ["Drawing"] = HandKit + " (DrawingXR)",
         ["NetworkSteamHands"] = HandKit + " (HandPresence)",
         ["RecenterStart"] = HandKit + " (ContinuousMovement)",
