@@ -31,7 +31,6 @@ public sealed class PlacementTests
     static readonly Dictionary<string, string> NotYetPlaced = new()
     {
         ["BlackHoleEffect"] = "the black-hole powerup's vanishing group",
-        ["MobileHostedObject"] = "the shape templates' phone-hosted variant",
         ["ActivateIfMobile"] = "an object with a phone variant as its second child",
         ["CameraPath"] = "the path camera, an alternative to the orbit camera the phone uses",
         ["MobileCameraPan"] = "the path camera, an alternative to the orbit camera the phone uses",
