@@ -134,7 +134,7 @@ public sealed class WindowTests
     [InlineData("", "headset")]
     [InlineData("demo --frames 3", "headset")]
     [InlineData("spectate --join ABCD", "spectate")]
-    [InlineData("headset --gallery /tmp/pictures", "headset")]
+    [InlineData("headset --gallery pictures", "headset")]
     public void Commands_parse(string args, string command)
     {
         var c = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));

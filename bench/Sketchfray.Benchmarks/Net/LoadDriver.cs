@@ -104,7 +104,7 @@ public static class LoadDriver
         public long Voice;
         public double NextVoice;
         public int Seat;
-        public void OnVoice(int sender, byte[] frame) => Voice++;
+        public void OnVoice(int sender, ReadOnlySpan<byte> frame) => Voice++;
     }
 
     static Result Measure(int rooms, int clients, int seconds, int threads, bool stream)

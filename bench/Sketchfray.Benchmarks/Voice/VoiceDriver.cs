@@ -12,8 +12,10 @@ namespace Sketchfray.Benchmarks.Voice;
 /// `voice [seconds]`: four measurements of voice chat, each against a baseline of the same run.
 /// <list type="number">
 /// <item>A headset frame with five phones talking at once (a full room's speakers decoding) against a frame of the same
-/// session with nobody talking, both on the in-memory service; only the headset's own frame is timed, the two
-/// sessions taking turns frame by frame so that the shared machine's noise falls on both (goal: ratio at most 1.15).</item>
+/// session with nobody talking, both on the in-memory service; only the headset's own frame is timed, the sessions
+/// taking turns frame by frame so that the shared machine's noise falls on all (goal: ratio at most 1.15). Two
+/// baselines: phones idle, and phones running the same encoder work while sending nothing, which leaves only the
+/// headset's own voice work between the two.</item>
 /// <item>Bytes allocated per received voice frame once warm: the headset frame's allocations with voice minus
 /// without, per frame heard (goal 0; the room client's own message objects are counted too).</item>
 /// <item>Bytes per second per speaker on the wire, against 16 kHz mu-law's.</item>
@@ -37,25 +39,30 @@ public static class VoiceDriver
         {
             using var talking = new Session(talk: true, onThread);
             using var quiet = new Session(talk: false, onThread);
-            talking.Warm();
-            quiet.Warm();
+            // The phones share this process: their encoders' work evicts the headset's caches between its frames,
+            // which a real phone does on its own device. This baseline's phones encode the same frames and send none.
+            using var matched = new Session(talk: false, onThread, encodeUnsent: true);
+            Session[] all = [talking, quiet, matched];
+            foreach (var session in all) session.Warm();
             var frames = (int)(seconds * 60);
             var heardBefore = talking.FramesHeard;
             for (var i = 0; i < frames; i++)
             {
-                // Alternate which goes first, so neither always runs on a cache the other warmed.
-                if ((i & 1) == 0) { talking.Frame(); quiet.Frame(); }
-                else { quiet.Frame(); talking.Frame(); }
+                // Rotate which goes first, so none always runs on a cache another warmed.
+                for (var k = 0; k < all.Length; k++) all[(i + k) % all.Length].Frame();
             }
             var heard = talking.FramesHeard - heardBefore;
             var ratio = talking.HeadsetTicks / (double)quiet.HeadsetTicks;
+            var matchedRatio = talking.HeadsetTicks / (double)matched.HeadsetTicks;
             var perFrame = (talking.HeadsetBytes - quiet.HeadsetBytes) / (double)Math.Max(1, heard);
             bytesPerSecond = talking.BytesSentPerSpeaker / talking.SecondsTalked;
             Console.WriteLine(onThread ? "  decoding on the decode thread (the desktop app):" : "  decoding inside the frame (headless worlds):");
             Console.WriteLine($"    headset frame, talking   {Ms(talking.HeadsetTicks, frames):0.000} ms ({heard} frames played)");
-            Console.WriteLine($"    headset frame, quiet     {Ms(quiet.HeadsetTicks, frames):0.000} ms");
-            Console.WriteLine($"    ratio                    {ratio:0.000} (goal <= 1.15: {(ratio <= 1.15 ? "met" : "missed")})");
-            Console.WriteLine($"    allocated in the frame   {perFrame:0} bytes per frame played (goal 0: {(perFrame < 1 ? "met" : "missed")})");
+            Console.WriteLine($"    headset frame, quiet     {Ms(quiet.HeadsetTicks, frames):0.000} ms (phones idle)");
+            Console.WriteLine($"    headset frame, quiet     {Ms(matched.HeadsetTicks, frames):0.000} ms (phones encoding, sending nothing)");
+            Console.WriteLine($"    ratio, phones idle       {ratio:0.000} (goal <= 1.15: {(ratio <= 1.15 ? "met" : "missed")})");
+            Console.WriteLine($"    ratio, phones encoding   {matchedRatio:0.000} (goal <= 1.15: {(matchedRatio <= 1.15 ? "met" : "missed")})");
+            Console.WriteLine($"    allocated in the frame   {perFrame:0.0} bytes per frame played (goal 0: {(perFrame < 1 ? "met" : "missed")})");
         }
         var (encodeBytes, decodeBytes, encodeUs, decodeUs) = Codec();
         Console.WriteLine($"  codec alone: encode {encodeUs:0} us and {encodeBytes:0} bytes, decode {decodeUs:0} us and {decodeBytes:0} bytes per 20 ms frame");
@@ -120,8 +127,9 @@ public static class VoiceDriver
 
         public long HeadsetTicks, HeadsetBytes;
 
-        public Session(bool talk, bool onThread)
+        public Session(bool talk, bool onThread, bool encodeUnsent = false)
         {
+            _encodeUnsent = encodeUnsent;
             _bed = NetworkTestBed.InMemory(_lockstep);
             _headset = Boot("headset", headset: true, null);
             VoiceDecoding.Of(_headset).onThread = onThread;
@@ -150,6 +158,10 @@ public static class VoiceDriver
         }
 
         readonly bool _talk;
+        readonly bool _encodeUnsent;
+        readonly VoiceEncoder[] _unsentEncoders = [.. Enumerable.Range(0, Phones).Select(_ => new VoiceEncoder())];
+        readonly byte[] _unsent = new byte[VoiceCodec.MaxFrameBytes];
+        long _unsentSamples;
 
         World Boot(string name, bool headset, string? join)
         {
@@ -210,6 +222,10 @@ public static class VoiceDriver
             // The phones' push-to-talk buttons would turn transmission off without a press: keep it as chosen.
             foreach (var r in _recorders) r.TransmitEnabled = _talk;
             _lockstep.Step();
+            // As the talking phones' recorders do: one encode per phone for every 20 ms the microphones delivered.
+            if (_encodeUnsent)
+                for (_unsentSamples += Math.Max(0, n); _unsentSamples >= VoiceCodec.FrameSamples; _unsentSamples -= VoiceCodec.FrameSamples)
+                    foreach (var encoder in _unsentEncoders) encoder.Encode(_tone.AsSpan(0, VoiceCodec.FrameSamples), _unsent);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             _headset.Step();

@@ -140,7 +140,7 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
             _session.Queue(s => s.HandleWebRpcResponse(name, ErrorCode.OperationFailed, null));
     }
 
-    public override void SendVoice(byte[] frame) => _client.SendVoice(frame);
+    public override void SendVoice(ReadOnlySpan<byte> frame) => _client.SendVoice(frame);
 
     public override void Dispatch() => _client.Dispatch();
     public override void Flush() => _client.Flush();
@@ -240,7 +240,7 @@ internal sealed class ClientLink : RoomLink, IRoomClientListener
     void IRoomClientListener.OnWebResponse(WebResponse response) =>
         _session.HandleWebRpcResponse(response.Name, response.Code, response.Body);
 
-    void IRoomClientListener.OnVoice(int sender, byte[] frame) => _session.HandleVoice(sender, frame);
+    void IRoomClientListener.OnVoice(int sender, ReadOnlySpan<byte> frame) => _session.HandleVoice(sender, frame);
 
     readonly PacketWriter _trial = new(1024);
 

@@ -883,15 +883,15 @@ public sealed partial class NetworkSession : IFrameSystem
     void Defer(byte code, object?[] payload, int senderActor) => _deferred.Add(() => HandleEvent(code, payload, senderActor));
 
     /// <summary>Encoded voice frames of other players, as they arrive (the voice part decodes and plays them).</summary>
-    public event Action<Player, byte[]>? VoiceFrameReceived;
+    public event VoiceFrameHandler? VoiceFrameReceived;
 
-    /// <summary>Sends one encoded voice frame to the other players of the room.</summary>
-    public void SendVoice(byte[] frame)
+    /// <summary>Sends one encoded voice frame to the other players of the room (sent before this returns).</summary>
+    public void SendVoice(ReadOnlySpan<byte> frame)
     {
         if (InRoom) _link?.SendVoice(frame);
     }
 
-    internal void HandleVoice(int senderActor, byte[] frame)
+    internal void HandleVoice(int senderActor, ReadOnlySpan<byte> frame)
     {
         if (_holdForScene || CurrentRoom?.GetPlayer(senderActor) is not { } sender) return;
         try { VoiceFrameReceived?.Invoke(sender, frame); }

@@ -38,7 +38,7 @@ internal abstract class RoomLink
     /// <summary>Asks the owner of a view to hand it to this client.</summary>
     public virtual void RequestOwnership(int viewId) { }
     /// <summary>One encoded voice frame for the other players.</summary>
-    public virtual void SendVoice(byte[] frame) { }
+    public virtual void SendVoice(ReadOnlySpan<byte> frame) { }
     public abstract void LoadScene(string scene);
     public abstract void SetMasterClient(int actorNumber);
     public abstract void CloseConnection(int actorNumber);

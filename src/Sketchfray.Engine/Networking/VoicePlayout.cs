@@ -100,7 +100,7 @@ internal sealed class VoicePlayout
             job.generation = Volatile.Read(ref _generation);
             _jobCount++;
         }
-        if (_onThread) VoiceDecodeThread.Shared.Wake(this);
+        if (_onThread) VoiceDecodeThread.Shared.Enqueue(this);
         else Work();
     }
 
@@ -160,12 +160,19 @@ internal sealed class VoicePlayout
         lock (_outGate)
         {
             if (generation != Volatile.Read(ref _generation)) return;
-            foreach (var s in _decoded)
+            // Block copies keep the lock short: the audio output waits on it.
+            var n = _decoded.Length;
+            var overflow = _outCount + n - OutputCapacity;
+            if (overflow > 0)
             {
-                if (_outCount == OutputCapacity) { _outStart = (_outStart + 1) % OutputCapacity; _outCount--; }
-                _out[(_outStart + _outCount) % OutputCapacity] = s;
-                _outCount++;
+                _outStart = (_outStart + overflow) % OutputCapacity;
+                _outCount -= overflow;
             }
+            var end = (_outStart + _outCount) % OutputCapacity;
+            var first = Math.Min(n, OutputCapacity - end);
+            _decoded.AsSpan(0, first).CopyTo(_out.AsSpan(end));
+            _decoded.AsSpan(first).CopyTo(_out);
+            _outCount += n;
         }
     }
 
@@ -201,7 +208,12 @@ internal sealed class VoiceDecodeThread
     bool _idle;
     Thread? _thread;
 
-    public void Wake(VoicePlayout playout)
+    // A frame's last phase wakes the thread once for all its speakers' work; this bounds the wait when no frame
+    // comes (a stalled or closing world), so queued work is never stranded.
+    const int LongestSleepMs = 20;
+
+    /// <summary>Queues a speaker's work; the thread starts on it at <see cref="WakeForQueued"/> or within 20 ms.</summary>
+    public void Enqueue(VoicePlayout playout)
     {
         lock (_gate)
         {
@@ -213,8 +225,18 @@ internal sealed class VoiceDecodeThread
             if (_readyCount == _ready.Length) return; // already far behind: what is queued gets done first
             _ready[(_readyStart + _readyCount) % _ready.Length] = playout;
             _readyCount++;
-            // Waking a thread costs the frame more than queueing: only a sleeping one is woken.
-            if (!_idle) return;
+        }
+    }
+
+    /// <summary>
+    /// Wakes a sleeping thread when work is queued: once a frame rather than once a speaker, since waking a thread
+    /// costs the frame far more than queueing, and the decoding then runs while the frame renders.
+    /// </summary>
+    public void WakeForQueued()
+    {
+        lock (_gate)
+        {
+            if (_readyCount == 0 || !_idle) return;
             _idle = false;
         }
         _signal.Release();
@@ -229,7 +251,8 @@ internal sealed class VoiceDecodeThread
             {
                 if (_readyCount == 0) _idle = true;
             }
-            if (Volatile.Read(ref _idle)) _signal.Wait();
+            if (Volatile.Read(ref _idle) && !_signal.Wait(LongestSleepMs))
+                lock (_gate) _idle = false;
             lock (_gate)
             {
                 if (_readyCount == 0) continue;

@@ -79,8 +79,7 @@ public sealed class VoiceRecorder : Behaviour
             if (!TransmitEnabled || !session.InRoom) continue;
             _encoder ??= new VoiceEncoder();
             var length = _encoder.Encode(_samples, _frame);
-            // The room link keeps the array it is given until it is written to the wire.
-            session.SendVoice(_frame.AsSpan(0, length).ToArray());
+            session.SendVoice(_frame.AsSpan(0, length));
             FramesSent++;
             BytesSent += length;
             _lastSentAt = world.Time.unscaledTime;

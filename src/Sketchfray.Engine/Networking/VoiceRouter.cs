@@ -2,12 +2,15 @@ using Sketchfray.Engine.Core;
 
 namespace Sketchfray.Engine.Networking;
 
+/// <summary>One encoded voice frame of another player; the span lives only for the call.</summary>
+public delegate void VoiceFrameHandler(Player sender, ReadOnlySpan<byte> frame);
+
 /// <summary>
 /// Hands each voice frame that reaches this client to the speaker of its sender (the server's stamp), after
 /// checking it: an empty, oversized, unknown or undecodable frame, or one from a player without a speaker here,
 /// is dropped with at most one log line per kind every ten seconds, so a flood cannot flood the log too.
 /// </summary>
-public sealed class VoiceRouter
+public sealed class VoiceRouter : IFrameSystem
 {
     const float LogEverySeconds = 10f;
 
@@ -20,7 +23,10 @@ public sealed class VoiceRouter
     {
         _world = world;
         NetworkSession.Of(world).VoiceFrameReceived += Route;
+        world.AddSystem(FramePhase.EndOfFrame, this);
     }
+
+    void IFrameSystem.Step(World world, FramePhase phase) => VoiceDecodeThread.Shared.WakeForQueued();
 
     public static VoiceRouter Of(World world) => world.GetOrAdd(static w => new VoiceRouter(w));
 
@@ -40,7 +46,7 @@ public sealed class VoiceRouter
 
     internal void Remove(VoiceSpeaker speaker) => _speakers.Remove(speaker);
 
-    void Route(Player sender, byte[] frame)
+    void Route(Player sender, ReadOnlySpan<byte> frame)
     {
         var fault = VoiceCodec.Check(frame);
         if (fault != VoiceFrameFault.None)
@@ -48,10 +54,14 @@ public sealed class VoiceRouter
             Refused(fault, sender, frame.Length);
             return;
         }
+        var actor = sender.ActorNumber;
         for (var i = 0; i < _speakers.Count; i++)
         {
             var view = _speakers[i].View;
-            if (view is null || view.IsMine || view.Owner != sender) continue;
+            if (view is null) continue;
+            // The owner's number settles it without lookups; the sender is in the room, so never the local player.
+            var owner = view.OwnerActorNr;
+            if (owner != 0 ? owner != actor : view.IsMine || view.Owner != sender) continue;
             _speakers[i].Accept(frame);
             return;
         }

@@ -73,6 +73,6 @@ public interface IRoomClientListener
     /// <summary>The answer to a forwarded web request.</summary>
     void OnWebResponse(WebResponse response) { }
 
-    /// <summary>A voice frame of another player of the room.</summary>
-    void OnVoice(int sender, byte[] frame) { }
+    /// <summary>A voice frame of another player of the room; the span is only valid during the call.</summary>
+    void OnVoice(int sender, ReadOnlySpan<byte> frame) { }
 }

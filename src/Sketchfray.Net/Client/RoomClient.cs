@@ -24,6 +24,12 @@ public sealed class RoomClient : IDisposable, ITransportListener
     readonly ITransportConnector _connector;
     readonly PacketWriter _writer = new(1024);
     readonly Queue<Message> _inbox = new();
+    // Voice frames wait in pooled buffers, each marked in the inbox by VoiceArrived so order with other messages holds.
+    readonly Queue<PendingVoice> _voiceInbox = new();
+    readonly Stack<byte[]> _voiceBuffers = new();
+    // One packet's parts, held until the whole packet has read cleanly: a malformed batch delivers none of them.
+    readonly List<Message> _arrived = [];
+    readonly List<PendingVoice> _arrivedVoice = [];
     readonly ClockSync _sync = new();
 
     ITransport? _transport;
@@ -364,7 +370,7 @@ public sealed class RoomClient : IDisposable, ITransportListener
     }
 
     /// <summary>Sends one encoded voice frame to the other players of the room (unreliable; at most 1,100 bytes).</summary>
-    public bool SendVoice(byte[] frame)
+    public bool SendVoice(ReadOnlySpan<byte> frame)
     {
         if (!InRoom) return false;
         if (frame.Length > MessageCodec.MaxVoiceFrameBytes)
@@ -372,7 +378,10 @@ public sealed class RoomClient : IDisposable, ITransportListener
             LogLine(NetLogLevel.Error, $"voice frame of {frame.Length} bytes is over {MessageCodec.MaxVoiceFrameBytes}: dropped");
             return false;
         }
-        return Send(new VoiceMessage(frame, 0), Delivery.UnreliableSequenced);
+        if (_transport == null || !_transportUp) return false;
+        _writer.Reset();
+        MessageCodec.WriteVoice(_writer, frame, 0);
+        return SendWritten(Delivery.UnreliableSequenced);
     }
 
     /// <summary>Reads what arrived and makes the callbacks, one at a time, in arrival order, on the calling thread.</summary>
@@ -388,6 +397,11 @@ public sealed class RoomClient : IDisposable, ITransportListener
         while (_inbox.Count > 0)
         {
             var message = _inbox.Dequeue();
+            if (ReferenceEquals(message, VoiceArrived.Instance))
+            {
+                HandleVoice();
+                continue;
+            }
             try { Handle(message); }
             catch (Exception e) { LogLine(NetLogLevel.Error, $"{message.Kind} handler threw: {e}"); }
         }
@@ -423,12 +437,59 @@ public sealed class RoomClient : IDisposable, ITransportListener
     {
         try
         {
-            var message = MessageCodec.Decode(data);
-            if (message is BatchMessage batch)
-                foreach (var inner in batch.Messages) _inbox.Enqueue(inner);
-            else _inbox.Enqueue(message);
+            var parts = MessageCodec.Split(data);
+            while (parts.MoveNext())
+            {
+                if (MessageCodec.TryReadVoice(parts.Current, out var frame, out var sender))
+                {
+                    var buffer = _voiceBuffers.Count > 0 ? _voiceBuffers.Pop() : new byte[MessageCodec.MaxVoiceFrameBytes];
+                    frame.CopyTo(buffer);
+                    _arrivedVoice.Add(new PendingVoice(sender, buffer, frame.Length));
+                    _arrived.Add(VoiceArrived.Instance);
+                }
+                else _arrived.Add(MessageCodec.Decode(parts.Current));
+            }
+            foreach (var message in _arrived) _inbox.Enqueue(message);
+            foreach (var voice in _arrivedVoice) _voiceInbox.Enqueue(voice);
         }
-        catch (ProtocolException e) { LogLine(NetLogLevel.Error, $"malformed message from the server ignored: {e.Message}"); }
+        catch (ProtocolException e)
+        {
+            foreach (var voice in _arrivedVoice) ReturnVoiceBuffer(voice.Buffer);
+            LogLine(NetLogLevel.Error, $"malformed message from the server ignored: {e.Message}");
+        }
+        finally
+        {
+            _arrived.Clear();
+            _arrivedVoice.Clear();
+        }
+    }
+
+    void HandleVoice()
+    {
+        var voice = _voiceInbox.Dequeue();
+        try
+        {
+            if (CurrentRoom != null) Listener?.OnVoice(voice.Sender, voice.Buffer.AsSpan(0, voice.Length));
+        }
+        catch (Exception e) { LogLine(NetLogLevel.Error, $"{MessageKind.Voice} handler threw: {e}"); }
+        finally { ReturnVoiceBuffer(voice.Buffer); }
+    }
+
+    // Enough for a burst from a full room after a stall; a longer backlog's extra buffers go to the collector.
+    const int VoiceBuffersKept = 64;
+
+    void ReturnVoiceBuffer(byte[] buffer)
+    {
+        if (_voiceBuffers.Count < VoiceBuffersKept) _voiceBuffers.Push(buffer);
+    }
+
+    readonly record struct PendingVoice(int Sender, byte[] Buffer, int Length);
+
+    /// <summary>Marks a voice frame's place in the inbox; the frame itself waits in the voice inbox.</summary>
+    sealed record VoiceArrived : Message
+    {
+        public static readonly VoiceArrived Instance = new();
+        public override MessageKind Kind => MessageKind.Voice;
     }
 
     void ITransportListener.OnPeerDisconnected(int peer, TransportCloseReason reason)
@@ -585,9 +646,6 @@ public sealed class RoomClient : IDisposable, ITransportListener
                 break;
             case WebResponseMessage m:
                 listener?.OnWebResponse(m.Response);
-                break;
-            case VoiceMessage m when CurrentRoom != null:
-                listener?.OnVoice(m.Sender, m.Frame);
                 break;
             default:
                 // Room traffic that raced a leave, or a kind the server never sends to clients.

@@ -66,10 +66,7 @@ public static class MessageCodec
             case PongMessage m: w.WriteDouble(m.ClientTime); w.WriteDouble(m.ServerTime); break;
             case WebRequestMessage m: w.WriteInt(m.RequestId); w.WriteString(m.Name); ValueCodec.Write(w, m.Parameters); break;
             case WebResponseMessage m: w.WriteInt(m.Response.RequestId); w.WriteString(m.Response.Name); w.WriteInt(m.Response.Code); w.WriteString(m.Response.Body); break;
-            case VoiceMessage m:
-                if (m.Frame.Length > MaxVoiceFrameBytes) throw new ArgumentException($"voice frame of {m.Frame.Length} bytes is over {MaxVoiceFrameBytes}");
-                w.WriteBytes(m.Frame); w.WriteInt(m.Sender);
-                break;
+            case VoiceMessage m: WriteVoiceBody(w, m.Frame, m.Sender); break;
             case BatchMessage m:
                 w.WriteCount(m.Messages.Length);
                 foreach (var inner in m.Messages)
@@ -80,6 +77,94 @@ public static class MessageCodec
                 }
                 break;
             default: throw new ArgumentException($"no encoding for {message.GetType().Name}");
+        }
+    }
+
+    /// <summary>Writes a whole voice message from a frame in place, so a sender needs no message object per frame.</summary>
+    public static void WriteVoice(PacketWriter w, ReadOnlySpan<byte> frame, int sender)
+    {
+        w.WriteByte((byte)MessageKind.Voice);
+        WriteVoiceBody(w, frame, sender);
+    }
+
+    static void WriteVoiceBody(PacketWriter w, ReadOnlySpan<byte> frame, int sender)
+    {
+        if (frame.Length > MaxVoiceFrameBytes) throw new ArgumentException($"voice frame of {frame.Length} bytes is over {MaxVoiceFrameBytes}");
+        w.WriteBytes(frame); w.WriteInt(sender);
+    }
+
+    /// <summary>
+    /// Reads one encoded message if it is a voice message, leaving the frame in place in <paramref name="data"/>:
+    /// voice is most of what a client receives, and this keeps it free of copies and objects. Anything else returns
+    /// false untouched; a malformed voice message throws <see cref="ProtocolException"/> as <see cref="Decode"/> does.
+    /// </summary>
+    public static bool TryReadVoice(ReadOnlySpan<byte> data, out ReadOnlySpan<byte> frame, out int sender)
+    {
+        frame = default;
+        sender = 0;
+        if (data.Length == 0 || data[0] != (byte)MessageKind.Voice) return false;
+        var r = new PacketReader(data);
+        r.ReadByte();
+        frame = r.ReadBytesInPlace(MaxVoiceFrameBytes);
+        sender = r.ReadInt();
+        r.EnsureEnd();
+        return true;
+    }
+
+    /// <summary>
+    /// The messages one packet carries, each still encoded: the packet itself, or each message of a batch. Only the
+    /// framing is checked here (limits, nesting, nothing left over); each part is read with <see cref="Decode"/> or
+    /// <see cref="TryReadVoice"/>.
+    /// </summary>
+    public static PacketParts Split(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > CodecLimits.MaxMessageBytes)
+            throw new ProtocolException($"message of {data.Length} bytes is over the limit of {CodecLimits.MaxMessageBytes}");
+        return new PacketParts(data);
+    }
+
+    /// <summary>Walks the parts of one packet; see <see cref="Split"/>.</summary>
+    public ref struct PacketParts
+    {
+        readonly ReadOnlySpan<byte> _whole;
+        PacketReader _reader;
+        int _left;
+        readonly bool _batch;
+        bool _started;
+
+        internal PacketParts(ReadOnlySpan<byte> data)
+        {
+            _whole = data;
+            _reader = new PacketReader(data);
+            _batch = data.Length > 0 && data[0] == (byte)MessageKind.Batch;
+            if (_batch)
+            {
+                _reader.ReadByte();
+                _left = _reader.ReadCount(CodecLimits.MaxArrayLength, 2);
+            }
+        }
+
+        /// <summary>The part just reached.</summary>
+        public ReadOnlySpan<byte> Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!_batch)
+            {
+                if (_started) return false;
+                _started = true;
+                Current = _whole;
+                return true;
+            }
+            if (_left == 0)
+            {
+                _reader.EnsureEnd();
+                return false;
+            }
+            _left--;
+            Current = _reader.ReadBytesInPlace(CodecLimits.MaxMessageBytes);
+            if (Current.Length > 0 && Current[0] == (byte)MessageKind.Batch) throw new ProtocolException("batches do not nest");
+            return true;
         }
     }
 

@@ -75,6 +75,9 @@ public ref struct PacketReader
 
     public byte[] ReadBytes(int limit) => Take(ReadCount(limit)).ToArray();
 
+    /// <summary>Reads a length-prefixed run of bytes without copying: the span points into the packet.</summary>
+    public ReadOnlySpan<byte> ReadBytesInPlace(int limit) => Take(ReadCount(limit));
+
     /// <summary>Reads a known number of bytes.</summary>
     public byte[] ReadRaw(int count) => Take(count).ToArray();
 

@@ -83,6 +83,48 @@ public class MessageCodecTests
         }
     }
 
+    // The client's receive path: each part of a packet, voice read in place and everything else decoded.
+    static List<Message> ReadInPlace(ReadOnlySpan<byte> packet)
+    {
+        var read = new List<Message>();
+        var parts = MessageCodec.Split(packet);
+        while (parts.MoveNext())
+            read.Add(MessageCodec.TryReadVoice(parts.Current, out var frame, out var sender)
+                ? new VoiceMessage(frame.ToArray(), sender)
+                : MessageCodec.Decode(parts.Current));
+        return read;
+    }
+
+    [Theory, MemberData(nameof(Messages))]
+    public void Reading_in_place_gives_what_decoding_gives(Message message)
+    {
+        var bytes = MessageCodec.Encode(message);
+        Message[] expected = message is BatchMessage batch ? batch.Messages : [message];
+        Assert.Equivalent(expected, ReadInPlace(bytes), strict: true);
+        for (var cut = 0; cut < bytes.Length; cut++)
+            Assert.Throws<ProtocolException>(() => ReadInPlace(bytes.AsSpan(0, cut)));
+        Assert.Throws<ProtocolException>(() => ReadInPlace([.. bytes, 0]));
+    }
+
+    [Fact]
+    public void A_voice_frame_read_in_place_keeps_the_frame_size_limit_and_nesting_rule()
+    {
+        var oversized = new PacketWriter();
+        oversized.WriteByte((byte)MessageKind.Voice);
+        oversized.WriteBytes(new byte[MessageCodec.MaxVoiceFrameBytes + 1]);
+        oversized.WriteInt(2);
+        Assert.Throws<ProtocolException>(() => MessageCodec.TryReadVoice(oversized.Span, out _, out _));
+
+        var inner = MessageCodec.Encode(new BatchMessage([new VoiceMessage([1], 2)]));
+        var outer = new PacketWriter();
+        MessageCodec.WriteBatch(outer, 1, [(byte)inner.Length, .. inner]);
+        Assert.Throws<ProtocolException>(() => ReadInPlace(outer.Span));
+
+        var written = new PacketWriter();
+        MessageCodec.WriteVoice(written, [7, 8, 9], 4);
+        Assert.Equal(MessageCodec.Encode(new VoiceMessage([7, 8, 9], 4)), written.Span.ToArray());
+    }
+
     [Fact]
     public void A_batch_cannot_nest()
     {

@@ -59,5 +59,5 @@ public sealed class Recorder : IRoomClientListener
     public void OnOwnershipChanged(int viewId, int newOwner, int previousOwner) => OwnershipChanges.Add((viewId, newOwner, previousOwner));
     public void OnSceneLoad(string scene, int sender) => Scenes.Add((scene, sender));
     public void OnWebResponse(WebResponse response) => WebResponses.Add(response);
-    public void OnVoice(int sender, byte[] frame) => Voice.Add((sender, frame));
+    public void OnVoice(int sender, ReadOnlySpan<byte> frame) => Voice.Add((sender, frame.ToArray()));
 }
