@@ -32,9 +32,6 @@ public sealed class PlacementTests
     {
         ["BlackHoleEffect"] = "the black-hole powerup's vanishing group",
         ["ActivateIfMobile"] = "an object with a phone variant as its second child",
-        ["CameraPath"] = "the path camera, an alternative to the orbit camera the phone uses",
-        ["MobileCameraPan"] = "the path camera, an alternative to the orbit camera the phone uses",
-        ["mobileCamera"] = "the follow camera, an alternative to the orbit camera the phone uses",
         ["ScrollPopup"] = "the pop-up template, which carries PopupMessage in its place",
     };
 
