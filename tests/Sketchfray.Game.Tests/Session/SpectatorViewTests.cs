@@ -32,12 +32,7 @@ public sealed class SpectatorViewTests
     public void Spectator_view_chosen_in_the_lobby_shows_the_onlookers_camera_there_and_through_the_match_on_the_headset_only()
     {
         using var party = InMemory();
-        var headset = party.Boot("headset", headset: true);
-        var code = party.HostFromHeadset(headset);
-        var phone = party.Boot("Ann", headset: false, nickName: "Ann");
-        party.JoinFromPhone(phone, code);
-        party.Pick(phone, 0);
-        party.RunUntil("the pick reaches the host", () => Gm(headset)!.avatars.GetValueOrDefault("Ann", -1) == 0);
+        var (headset, phone) = party.LobbyWithOnePhone();
 
         var toggle = Do(headset, () => headset.FindObjectOfType<SpectatorMode>(true)!.GetComponent<Toggle>()!);
         var eyes = MainCameraOf(headset);
@@ -51,12 +46,7 @@ public sealed class SpectatorViewTests
         Press(party, headset, toggle);
         Assert.Equal(SpectatorCamera.Name, MainCameraOf(headset));
 
-        var start = Do(headset, () => headset.FindObjectsOfType<VRStartButton>(true).Single(b => b.startBool));
-        Do(headset, start.OnSelectEnter);
-        party.Run(1);
-        Do(headset, start.OnSelectEnter);
-        party.RunUntil("both in the game", () => new[] { headset, phone }.All(w => SceneOf(w) == "Sketchfray"
-            && Find<PictionaryManager>(w)?.state != null), 30);
+        party.StartMatchFromLobby(headset, phone);
         party.Run(1);
         Assert.Equal(SpectatorCamera.Name, MainCameraOf(headset));
         Assert.NotEqual(SpectatorCamera.Name, MainCameraOf(phone));
