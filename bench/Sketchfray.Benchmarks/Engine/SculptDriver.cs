@@ -12,7 +12,7 @@ namespace Sketchfray.Benchmarks.Engine;
 /// <summary>
 /// `sculpt`: sculpting costs as ratios against baselines measured in the same run. One drag step on a
 /// 10,000-triangle sheet against a 100-triangle one, per affected triangle (goal at most 1.5); a rebuilding frame
-/// on each (goal at most 1.5) and its added cost against an idle frame of the headless game scene (goal at most 1);
+/// on each (goal at most 1.5; also per side split, the work a frame does) and its added cost against an idle frame of the headless game scene (goal at most 1);
 /// a handle-drag frame on the largest table shape against the cube, per moved vertex (goal at most 1.5); and the
 /// bytes a warm drag or rebuild frame allocates (goal 0).
 /// </summary>
@@ -28,7 +28,8 @@ public static class SculptDriver
         var handle = HandleRatio();
         Console.WriteLine("sculpting, ratios against same-run baselines");
         Console.WriteLine($"  dragTo per affected triangle, 10,000 vs 100 triangles: {drag.Ratio:0.00} (goal <= 1.5; {drag.Small:0.0} vs {drag.Large:0.0} ns per triangle, {drag.AffectedSmall} and {drag.AffectedLarge} triangles)");
-        Console.WriteLine($"  rebuilding frame, 10,000 vs 100 triangles:            {rebuild.Ratio:0.00} (goal <= 1.5; {rebuild.Small / 1000:0.0} vs {rebuild.Large / 1000:0.0} us)");
+        Console.WriteLine($"  rebuilding frame, 10,000 vs 100 triangles:            {rebuild.Ratio:0.00} (goal <= 1.5; {rebuild.Small / 1000:0.0} vs {rebuild.Large / 1000:0.0} us, {rebuild.SplitsSmall:0.0} and {rebuild.SplitsLarge:0.0} splits a frame)");
+        Console.WriteLine($"  rebuilding frame per split side, 10,000 vs 100:       {rebuild.PerSplitRatio:0.00} ({rebuild.Small / rebuild.SplitsSmall / 1000:0.00} vs {rebuild.Large / rebuild.SplitsLarge / 1000:0.00} us per split)");
         if (rebuild.Idle > 0)
             Console.WriteLine($"  rebuilding frame vs an idle game-scene frame:         {rebuild.Large / rebuild.Idle:0.00} (goal <= 1; idle frame {rebuild.Idle / 1000:0.0} us)");
         else Console.WriteLine("  rebuilding frame vs an idle game-scene frame:         not measured (the game scene did not load headless)");
@@ -109,25 +110,32 @@ public static class SculptDriver
         return (sw.Elapsed.TotalMilliseconds * 1e6 / n, Math.Max(1, affected), bytes);
     }
 
-    readonly record struct RebuildResult(double Small, double Large, double Ratio, double Idle, long Bytes);
+    readonly record struct RebuildResult(double Small, double Large, double Ratio, double Idle, long Bytes, double SplitsSmall, double SplitsLarge)
+    {
+        public double PerSplitRatio => Large / SplitsLarge / (Small / SplitsSmall);
+    }
 
     static RebuildResult RebuildRatio()
     {
-        var s = RebuildFrameCost(() => Sheet(5, 10), 0.05f);
+        // The limit scales with the cells (ten times larger on the small sheet), so both split alike. A frame's share
+        // counts queue steps, and a step on a face already short enough splits nothing: the late passes of the small
+        // sheet's whole rebuild take many such steps, the large sheet's first 300 frames few, hence the per-split ratio.
+        var s = RebuildFrameCost(() => Sheet(5, 10), 0.08f);
         var l = RebuildFrameCost(() => Sheet(50, 100), 0.008f);
-        return new RebuildResult(s.Ns, l.Ns, l.Ns / s.Ns, IdleGameFrame(), l.Bytes);
+        return new RebuildResult(s.Ns, l.Ns, l.Ns / s.Ns, IdleGameFrame(), l.Bytes, s.Splits, l.Splits);
     }
 
     /// <summary>
     /// A whole-sheet rebuild with every side too long, stepped a frame's share at a time: nanoseconds and bytes per
     /// full share (the last, partial frame is not counted), best of three rounds so the first one warms up.
     /// </summary>
-    static (double Ns, long Bytes) RebuildFrameCost(Func<Mesh> sheet, float maxSide)
+    static (double Ns, long Bytes, double Splits) RebuildFrameCost(Func<Mesh> sheet, float maxSide)
     {
         var b = new Bench(sheet(), 100f, 0.1f);
         using var _ = b.world.Enter();
         var rb = b.rebuilder;
         var best = double.MaxValue;
+        var splitsPerFrame = 0.0;
         long bytes = 0;
         for (var round = 0; round < 3; round++)
         {
@@ -136,6 +144,7 @@ public static class SculptDriver
             rb.maxSideL = maxSide;
             rb.retriangulate();
             var frames = 0;
+            var splits = 0;
             var total = 0.0;
             long alloc = 0;
             while (rb.inProgress && frames < 300)
@@ -145,14 +154,15 @@ public static class SculptDriver
                 rb.retriangulate();
                 var dt = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1e6;
                 var full = rb.inProgress;
-                if (full) { total += dt; alloc += GC.GetAllocatedBytesForCurrentThread() - before; frames++; }
+                if (full) { total += dt; alloc += GC.GetAllocatedBytesForCurrentThread() - before; frames++; splits += rb.lastSplits; }
             }
-            if (frames > 0 && round > 0) { best = Math.Min(best, total / frames); bytes = Math.Max(bytes, alloc / frames); }
+            if (frames > 0 && round > 0 && total / frames < best) { best = total / frames; splitsPerFrame = Math.Max(1.0, (double)splits / frames); }
+            if (frames > 0 && round > 0) bytes = Math.Max(bytes, alloc / frames);
             // A fresh sheet for the next round: this one is subdivided now.
             if (round < 2) b = new Bench(sheet(), 100f, 0.1f);
             rb = b.rebuilder;
         }
-        return (best, bytes);
+        return (best, bytes, splitsPerFrame);
     }
 
     /// <summary>One idle frame of the headless game scene, in nanoseconds; 0 when it cannot be built offline.</summary>

@@ -64,6 +64,17 @@ public sealed class PowerupManager : NetworkBehaviour
 
     static string LocalName => Network.LocalPlayer?.NickName ?? Network.NickName;
 
+    /// <summary>
+    /// A grant card invites a spend during the drawing it came with; once that drawing is over (scores, match
+    /// result, lobby) it would only cover the board, so it files itself into the panel as a tap would.
+    /// </summary>
+    public override void Update()
+    {
+        if (notifications.Count == 0 || pM == null || pM.state is PictionaryManagerDrawingState) return;
+        foreach (var go in notifications)
+            if (go != null && go.GetComponent<PowerupNotif>() is { seen: false } card) card.NotificationSaw();
+    }
+
     public static int SlotOf(string name) => Array.IndexOf(Names, name);
 
     /// <summary>Grants one free slot, drawn with r^powerProb so that higher exponents favour the first slots.</summary>

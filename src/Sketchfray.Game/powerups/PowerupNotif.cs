@@ -18,6 +18,9 @@ public sealed class PowerupNotif : Behaviour
     public float nudgeDelay = 5f;
     bool _seen;
 
+    /// <summary>True once tapped (or filed away): the card is on its way into the panel.</summary>
+    public bool seen => _seen;
+
     public override void Start()
     {
         anim ??= GetComponent<Engine.Animation.Animation>();

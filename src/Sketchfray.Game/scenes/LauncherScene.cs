@@ -435,7 +435,8 @@ public static partial class LauncherSceneBuilder
 
         // The VR settings panel (the instance named "VR") with its volume buttons.
         var settingsBoard = new GameObject("VRSettingsBoard");
-        settingsBoard.transform.position = new Vector3(-1.25f, 1.35f, 1.3f);
+        // Far enough left that the mascot on the stage's left keeps its name tag in view.
+        settingsBoard.transform.position = new Vector3(-1.3f, 1.35f, 1.3f);
         settingsBoard.transform.rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0f, 0f);
         var vrSettingsObject = new GameObject(Settings.VrInstanceName);
         var vrSettings = vrSettingsObject.Add<Settings>();
@@ -522,6 +523,9 @@ public static partial class LauncherSceneBuilder
         var collider = cube.GetComponent<Collider>();
         if (collider != null) collider.isTrigger = true;
         cube.Add<XRSimpleInteractable>();
+        // A bare red or green block does not say which way it turns the value: the sign on its face does.
+        var sign = WorldCanvas(name + "Sign", localPosition + new Vector3(0f, 0f, -0.017f), new Vector2(50, 50), 1000f, parent.transform);
+        Label(sign, "Mark", name == "Minus" ? "\u2212" : "+", 48f, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(50, 50), bold: true);
         return cube;
     }
 

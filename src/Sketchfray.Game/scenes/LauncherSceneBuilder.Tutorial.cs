@@ -16,7 +16,8 @@ namespace Sketchfray.Game.Scenes;
 // tutorial area (paint buckets, brush, cube with edge arrows, flush handle, the stroke container), hidden until started.
 public static partial class LauncherSceneBuilder
 {
-    public static readonly Vector3 TutorialButtonAt = new(-0.55f, 1.05f, 0.8f);
+    // Right of the volume board's QUIT/LEAVE/MUTE slabs, so from the headset's start none of them hides behind it.
+    public static readonly Vector3 TutorialButtonAt = new(-0.4f, 1.05f, 0.8f);
     public static readonly Vector3 TutorialCubeAt = new(0.3f, 1.25f, 0.5f);
     public static readonly Vector3 TutorialBrushAt = new(-0.05f, 1.12f, 0.4f);
     public static readonly Vector3 TutorialFlushAt = new(-0.72f, 1.38f, 0.75f);

@@ -12,6 +12,6 @@ public static partial class SketchfraySceneBuilder
         var headset = Vornix.XR.MiniGames.GameManager.Instance?.newVRPlug ?? World.Current.Get<GameBootOptions>()?.Headset ?? false;
         if (headset || vars.mobileUI == null) return;
         // Top, in the gap between the round status and the timer: the lower corners hold the emote and powerup panels.
-        LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(469, 977), 80f); // beside the timer, clear of the round notice
+        LauncherSceneBuilder.TalkButton(vars.mobileUI, new Vector2(RoundNoticeRight + 12f, 977), 80f); // beside the timer, clear of the round notice
     }
 }

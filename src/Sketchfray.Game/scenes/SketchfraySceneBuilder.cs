@@ -27,6 +27,8 @@ public static partial class SketchfraySceneBuilder
 
     /// <summary>Phone canvas reference size (portrait).</summary>
     public static readonly Vector2 PhoneResolution = new(720f, 1280f);
+    /// <summary>Phone canvas x where the round notice ends and the talk button's column begins.</summary>
+    internal const float RoundNoticeRight = 457f;
 
     /// <summary>
     /// The artist's space (rig, pens, whiteboard drawing, table), built by the drawing side; called once every
@@ -495,7 +497,8 @@ public static partial class SketchfraySceneBuilder
         status.gameObject.SetActive(false);
         vars.mobileRoundStatus = statusText;
 
-        var info = Ui.Panel(ui, "InfoCanvas", Surface(), 36f, 12f);
+        // Opaque: it opens over the scoreboard, whose rows would show through and muddle its text.
+        var info = Ui.Panel(ui, "InfoCanvas", new Color(1f, 1f, 1f, 1f), 36f, 12f);
         info.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(660f, 420f), new Vector2(0f, 60f));
         Clips(info.gameObject, "InfoPop", new Vector2(0f, -1100f), new Vector2(0f, 60f), 0.45f, Ease.OutBack);
         var infoText = Ui.Label(info.transform, "InfoText", "", 40f, TextAlignment.Center, Ink);
@@ -591,8 +594,12 @@ public static partial class SketchfraySceneBuilder
         tag.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(680f, 90f), new Vector2(0f, -150f));
         tag.bold = true;
         var notif = Ui.Label(wall.transform, "RoundNotif", "", 40f, TextAlignment.Center, Coral);
-        notif.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(400f, 70f), new Vector2(0f, -240f));
+        // The talk button and the timer take the right of this line: the notice keeps to the span left of them.
+        notif.rectTransform.Place(new Vector2(0f, 1f), new Vector2(RoundNoticeRight - 24f, 70f), new Vector2(24f, -240f), new Vector2(0f, 0.5f));
         notif.bold = true;
+        notif.enableAutoSizing = true;
+        notif.fontSizeMin = 22f;
+        notif.fontSizeMax = 40f;
 
         var board = Ui.Panel(wall.transform, "Board", Paper, 34f, 10f);
         // Below the timer bubble, above the best/worst cards; tall enough for six rows.

@@ -296,9 +296,13 @@ public sealed partial class MessageManager : NetworkBehaviour
         var size = CanvasSize(uiCanvas);
         var rt = RectTransform.Of(go);
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.anchoredPosition = new Vector2(
-            0.25f * size.X + Rng.Value * 0.5f * size.X,
-            0.15f * size.Y + Rng.Value * 0.5f * size.Y);
+        var x = 0.25f * size.X + Rng.Value * 0.5f * size.X;
+        var y = 0.15f * size.Y + Rng.Value * 0.5f * size.Y;
+        // A random spot near an edge would cut the message off: narrow it to the canvas and keep it all on screen.
+        var width = MathF.Min(rt.sizeDelta.X, size.X - 2f * ScreenMargin);
+        rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+        var half = width / 2f;
+        rt.anchoredPosition = new Vector2(Math.Clamp(x, ScreenMargin + half, size.X - ScreenMargin - half), y);
         var label = go.GetComponentInChildren<TextLabel>(true);
         if (label != null)
         {
@@ -307,6 +311,8 @@ public sealed partial class MessageManager : NetworkBehaviour
         }
         return go;
     }
+
+    const float ScreenMargin = 16f;
 
     static Vector2 CanvasSize(GameObject canvas)
     {

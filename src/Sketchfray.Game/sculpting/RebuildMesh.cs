@@ -30,6 +30,9 @@ public sealed class RebuildMesh : Behaviour
     /// <summary>Queue steps the last frame's share took (never more than <see cref="maxFacesPerFrame"/>).</summary>
     public int lastSteps { get; private set; }
 
+    /// <summary>Sides the last frame's share split (steps on faces already short enough split none).</summary>
+    public int lastSplits { get; private set; }
+
     /// <summary>Vertex-to-face adjacency and smooth groups, for normals recomputed only around what changed.</summary>
     public readonly MeshNormals normals = new();
     readonly List<int> _changed = [];
@@ -71,16 +74,17 @@ public sealed class RebuildMesh : Behaviour
         newTris.Clear(); newTris.EnsureCapacity(tCap); newTris.AddRange(mesh.TriangleSpan);
         moved.Clear(); moved.EnsureCapacity(vCap);
         for (var i = 0; i < n; i++) moved.Add(true);
-        edgeNeighbors.Clear(); edgeNeighbors.EnsureCapacity(tCap);
+        // A triangulated surface has fewer than three sides per vertex: room for that, not for one per index, so
+        // the map's buckets stay small enough to sit in cache.
+        edgeNeighbors.Clear(); edgeNeighbors.EnsureCapacity(Math.Max(3 * vCap, t));
         check.Clear(); check.EnsureCapacity(tCap / 3);
         normals.Build(mesh, vCap, tCap);
         _changed.EnsureCapacity(1024);
         for (var i = 0; i + 2 < newTris.Count; i += 3)
         {
-            var f = new Face(i, newTris[i], newTris[i + 1], newTris[i + 2]);
-            AddToPair(new Edge(f.v1, f.v2), f);
-            AddToPair(new Edge(f.v1, f.v3), f);
-            AddToPair(new Edge(f.v2, f.v3), f);
+            AddToPair(new Edge(newTris[i], newTris[i + 1]), i);
+            AddToPair(new Edge(newTris[i], newTris[i + 2]), i);
+            AddToPair(new Edge(newTris[i + 1], newTris[i + 2]), i);
         }
         inProgress = false;
         _ready = true;
@@ -88,18 +92,21 @@ public sealed class RebuildMesh : Behaviour
         retriangulate();
     }
 
-    void AddToPair(Edge e, Face f)
+    void AddToPair(Edge e, int face)
     {
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(edgeNeighbors, e, out _);
-        pair.addFace(f);
+        pair.addFace(face);
     }
 
-    void ReplaceInPair(Edge e, Face old, Face with)
+    void ReplaceInPair(Edge e, int old, int with)
     {
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(edgeNeighbors, e);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) return;
         if (!pair.Replace(old, with)) pair.addFace(with);
     }
+
+    /// <summary>The face whose first index is at <paramref name="index"/>, as the triangle list holds it now.</summary>
+    public Face FaceAt(int index) => new(index, newTris[index], newTris[index + 1], newTris[index + 2]);
 
     /// <summary>A queued face is live while its slot in the triangle list still holds it.</summary>
     public bool IsLive(in Face f) =>
@@ -138,6 +145,7 @@ public sealed class RebuildMesh : Behaviour
         _changed.Clear();
         var limit = maxSideL * maxSideL;
         var steps = 0;
+        var splits = 0;
         while (steps < maxFacesPerFrame && check.Count > 0)
         {
             var f = check.Peek();
@@ -159,11 +167,13 @@ public sealed class RebuildMesh : Behaviour
                 check.Clear();
                 break;
             }
+            splits++;
             if (s12 == m) divEdge(new Edge(f.v1, f.v2), p1, p2);
             else if (s13 == m) divEdge(new Edge(f.v1, f.v3), p1, p3);
             else divEdge(new Edge(f.v2, f.v3), p2, p3);
         }
         lastSteps = steps;
+        lastSplits = splits;
         while (check.Count > 0 && !IsLive(check.Peek())) check.Dequeue();
         RecomputeNormals(CollectionsMarshal.AsSpan(_changed));
         mesh.ApplyEdits();
@@ -194,8 +204,8 @@ public sealed class RebuildMesh : Behaviour
         normals.AddMidpoint(m, n, e.v1, e.v2);
         _changed.Add(n);
 
-        if (pair.has1) Split(pair.f1, e, n);
-        if (pair.has2) Split(pair.f2, e, n);
+        if (pair.has1) Split(FaceAt(pair.face1), e, n);
+        if (pair.has2) Split(FaceAt(pair.face2), e, n);
         edgeNeighbors.Remove(e);
     }
 
@@ -226,12 +236,13 @@ public sealed class RebuildMesh : Behaviour
 
         var inner = new Edge(n, Fa);
         ref var innerPair = ref CollectionsMarshal.GetValueRefOrAddDefault(edgeNeighbors, inner, out _);
-        innerPair.addFace(A);
-        innerPair.addFace(B);
-        AddToPair(new Edge(Fd, n), A);
-        AddToPair(new Edge(Fg, n), B);
-        ReplaceInPair(new Edge(Fa, Fd), F, A);
-        ReplaceInPair(new Edge(Fa, Fg), F, B);
+        innerPair.addFace(A.index);
+        innerPair.addFace(B.index);
+        AddToPair(new Edge(Fd, n), A.index);
+        AddToPair(new Edge(Fg, n), B.index);
+        // A keeps F's slot, so the side it shares with F already lists it.
+        ReplaceInPair(new Edge(Fa, Fd), F.index, A.index);
+        ReplaceInPair(new Edge(Fa, Fg), F.index, B.index);
     }
 
     /// <summary>New normals around these vertices, averaged over smooth groups (see <see cref="MeshNormals"/>).</summary>
@@ -289,26 +300,33 @@ public sealed class RebuildMesh : Behaviour
         public override string ToString() => $"#{index} ({v1}, {v2}, {v3})";
     }
 
-    /// <summary>The one or two faces on either side of a side.</summary>
+    /// <summary>
+    /// The one or two faces on either side of a side, by where their first index sits: the vertices are read from the
+    /// triangle list, so an entry stays 8 bytes and the map small enough to stay in cache on big meshes.
+    /// </summary>
     public struct FacePair
     {
-        public Face f1, f2;
-        public bool has1, has2;
+        // The face's index plus one, so a default pair is empty.
+        int _a, _b;
 
+        public readonly bool has1 => _a != 0;
+        public readonly bool has2 => _b != 0;
+        public readonly int face1 => _a - 1;
+        public readonly int face2 => _b - 1;
         public readonly int Count => (has1 ? 1 : 0) + (has2 ? 1 : 0);
 
-        public void addFace(Face f)
+        public void addFace(int faceIndex)
         {
-            if (!has1) { f1 = f; has1 = true; }
-            else if (!has2) { f2 = f; has2 = true; }
+            if (_a == 0) _a = faceIndex + 1;
+            else if (_b == 0) _b = faceIndex + 1;
             else Log.Info("FacePair already full");
         }
 
         /// <summary>Puts <paramref name="with"/> where <paramref name="old"/> was; false when it was not there.</summary>
-        public bool Replace(Face old, Face with)
+        public bool Replace(int old, int with)
         {
-            if (has1 && f1.Equals(old)) { f1 = with; return true; }
-            if (has2 && f2.Equals(old)) { f2 = with; return true; }
+            if (_a == old + 1) { _a = with + 1; return true; }
+            if (_b == old + 1) { _b = with + 1; return true; }
             return false;
         }
     }

@@ -29,6 +29,17 @@ public sealed class PowerupTests
         return (party, artist, list, word);
     }
 
+    /// <summary>Everyone guesses the first drawing; the artist picks the second, the one that grants powerups.</summary>
+    static void ToSecondDrawing(MatchParty party, MatchClient artist, MatchClient[] phones, string word)
+    {
+        foreach (var p in phones) p.Type(word);
+        party.RunUntilAll<PictionaryManagerLiminalState>(5);
+        party.RunUntil("second drawing choice", () => artist.Has<PictionaryManagerChoosingState>(), 10);
+        party.Step();
+        artist.ChoosePrompt(0);
+        party.RunUntil("every client in the second drawing", () => party.Clients.All(c => c.State is PictionaryManagerDrawingState), 5);
+    }
+
     static PowerupManager Pups(MatchClient c) => c.Find<PowerupManager>() ?? throw new InvalidOperationException($"{c} has no powerup manager");
 
     static int Owned(MatchClient c) => Pups(c).inventory.Count(o => o);
@@ -45,12 +56,7 @@ public sealed class PowerupTests
         var (party, artist, phones, word) = ToDrawing();
         using var _ = party;
         Assert.All(party.Clients, c => Assert.Equal(0, Owned(c)));
-        foreach (var p in phones) p.Type(word);
-        party.RunUntilAll<PictionaryManagerLiminalState>(5);
-        party.RunUntil("second drawing choice", () => artist.Has<PictionaryManagerChoosingState>(), 10);
-        party.Step();
-        artist.ChoosePrompt(0);
-        party.RunUntil("every client in the second drawing", () => party.Clients.All(c => c.State is PictionaryManagerDrawingState), 5);
+        ToSecondDrawing(party, artist, phones, word);
         party.Step();
 
         Assert.All(phones, p =>
@@ -69,6 +75,27 @@ public sealed class PowerupTests
         Assert.Equal("0", Pups(phones[1]).powerupCounter!.text);
         Assert.Equal(0, Owned(artist));
         Assert.Empty(Pups(artist).notifications);
+        Assert.Empty(party.Errors);
+    }
+
+    [Fact]
+    public void An_untapped_grant_card_leaves_the_screen_when_its_drawing_ends_and_the_powerup_is_kept()
+    {
+        var (party, artist, phones, word) = ToDrawing();
+        using var _ = party;
+        ToSecondDrawing(party, artist, phones, word);
+        party.Run(6); // past the nudge: the card is still up while the drawing runs
+        Assert.All(phones, p => Assert.NotNull(p.Net(() => p.World.FindObjectOfType<PowerupNotif>())));
+
+        // Nobody taps the card; the last drawing times out into the match result.
+        party.RunUntil("match result", () => phones.All(p => p.State is not PictionaryManagerDrawingState), 120);
+        party.Run(1);
+        Assert.All(phones, p =>
+        {
+            Assert.Null(p.Net(() => p.World.FindObjectOfType<PowerupNotif>()));
+            Assert.Equal(1, Owned(p));
+            Assert.Equal("1", Pups(p).powerupCounter!.text);
+        });
         Assert.Empty(party.Errors);
     }
 

@@ -164,9 +164,11 @@ public sealed class RebuildMeshTests
         for (var i = 0; i < v.Length; i++) Assert.Equal(rb.newVerts[i], v[i]);
         foreach (var (edge, pair) in rb.edgeNeighbors)
         {
-            foreach (var (has, face) in new[] { (pair.has1, pair.f1), (pair.has2, pair.f2) })
+            foreach (var (has, at) in new[] { (pair.has1, pair.face1), (pair.has2, pair.face2) })
             {
                 if (!has) continue;
+                Assert.True(at >= 0 && at % 3 == 0 && at + 2 < t.Length, $"edge {edge} keeps face index {at}, outside the triangles");
+                var face = rb.FaceAt(at);
                 Assert.True(rb.IsLive(face), $"edge {edge} keeps face {face}, no longer at its index");
                 Assert.True(face.PositionOf(edge.v1) >= 0 && face.PositionOf(edge.v2) >= 0, $"face {face} is not on edge {edge}");
             }
@@ -180,7 +182,7 @@ public sealed class RebuildMeshTests
             {
                 var e = new RebuildMesh.Edge(t[i + k], t[i + (k + 1) % 3]);
                 Assert.True(rb.edgeNeighbors.TryGetValue(e, out var pair), $"edge {e} of triangle {i / 3} has no pair");
-                Assert.True((pair.has1 && pair.f1.index == i) || (pair.has2 && pair.f2.index == i), $"edge {e} does not list triangle {i / 3}");
+                Assert.True((pair.has1 && pair.face1 == i) || (pair.has2 && pair.face2 == i), $"edge {e} does not list triangle {i / 3}");
             }
     }
 

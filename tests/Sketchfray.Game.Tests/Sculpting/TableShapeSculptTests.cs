@@ -12,6 +12,7 @@ public sealed class TableShapeSculptTests
 
     [Theory]
     [InlineData("Cube", 0.5f, 0f, 0f)]
+    [InlineData("Cube", 0f, 0.5f, 0f)]
     [InlineData("Cone", 0f, 0.5f, 0f)]
     public void A_shape_let_go_in_the_creative_space_shows_arrows_and_one_pulled_reshapes_it_for_every_phone(string name, float x, float y, float z)
     {
