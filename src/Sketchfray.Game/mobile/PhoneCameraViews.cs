@@ -27,11 +27,18 @@ public sealed class PhoneCameraViews : Behaviour
             gameObject.SetActive(false);
             return;
         }
-        button ??= GetComponent<Button>();
+        button ??= GetComponentInChildren<Button>(true);
         // The orbit camera joins the phone camera after the phone's controls are built.
         orbit ??= (pan != null ? pan.GetComponent<OrbitCam>() : null);
         button?.onClick.AddListener(Next);
         Show(0);
+    }
+
+    // Only while the phone camera shows (not over the match result's scoreboard camera).
+    public override void Update()
+    {
+        var shown = pan != null && pan.gameObject.activeInHierarchy;
+        if (button != null && button.gameObject.activeSelf != shown) button.gameObject.SetActive(shown);
     }
 
     /// <summary>The next view; the follow view only while the player has a mascot in the room.</summary>

@@ -36,9 +36,10 @@ public static partial class SketchfraySceneBuilder
         var follow = vars.mobileCamera.Add<mobileCamera>();
         follow.enabled = false;
 
-        var button = Ui.Button(mobileUI, "PhoneViewButton", PhoneCameraViews.Labels[0], Night, 22f);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(170f, 70f), new Vector2(-100f, 305f), new Vector2(1f, 0f));
-        var views = button.gameObject.Add<PhoneCameraViews>();
+        var holder = Ui.Element(mobileUI, "PhoneViews").Stretch();
+        var button = Ui.Button(holder, "PhoneViewButton", PhoneCameraViews.Labels[0], Night, 22f);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(150f, 70f), new Vector2(-100f, 305f), new Vector2(1f, 0f));
+        var views = holder.gameObject.Add<PhoneCameraViews>();
         views.pan = pan;
         views.follow = follow;
         views.button = button;

@@ -18,13 +18,13 @@ public sealed class PhoneCameraViewTests
         r.ToDrawing();
         var phone = r.Phones[0];
         var button = phone.Net(() => phone.World.FindObjectOfType<PhoneCameraViews>(true)!);
-        string Label() => phone.Net(() => button.GetComponentInChildren<TextLabel>(true)!.text);
+        string Label() => phone.Net(() => button.button!.GetComponentInChildren<TextLabel>(true)!.text);
         var camera = phone.Net(() => button.pan!.gameObject);
         Vector3 At() => phone.Net(() => camera.transform.position);
         Assert.Equal("Orbit view", Label());
         Assert.True(phone.Net(() => camera.activeInHierarchy && camera.GetComponent<OrbitCam>()!.enabled));
 
-        phone.ClickUi(button.gameObject);
+        phone.ClickUi(button.button!.gameObject);
         r.Party.Run(0.2);
         Assert.Equal("Path view", Label());
         Assert.False(phone.Net(() => camera.GetComponent<OrbitCam>()!.enabled));
@@ -49,14 +49,14 @@ public sealed class PhoneCameraViewTests
         var toCentre = Vector3.Normalize(SketchfraySceneBuilder.DrawingCentre - At());
         Assert.True(Vector3.Dot(forward, toCentre) > 0.999f, $"looking {forward}, the drawing is towards {toCentre}");
 
-        phone.ClickUi(button.gameObject);
+        phone.ClickUi(button.button!.gameObject);
         r.Party.Run(0.2);
         Assert.Equal("Follow view", Label());
         var mascot = ResultsParty.Mascot(phone, phone.Name);
         var behind = phone.Net(() => mascot.transform.position) + new Vector3(0f, 1.5f, -2.5f);
         Assert.True(Vector3.Distance(behind, At()) < 1e-3f, $"camera at {At()}, behind the mascot is {behind}");
 
-        phone.ClickUi(button.gameObject);
+        phone.ClickUi(button.button!.gameObject);
         r.Party.Run(0.2);
         Assert.Equal("Orbit view", Label());
         Assert.True(phone.Net(() => camera.GetComponent<OrbitCam>()!.enabled && !button.pan!.enabled && !button.follow!.enabled));
