@@ -56,10 +56,15 @@ internal sealed class FrontEnd
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | (_o.headset ? ConfigFlags.ResizableWindow : 0));
+        // Before the window: the UI fonts rasterize on worker threads while it opens.
+        var ui = FindUiLayer();
+        StartupTrace.Mark("opening the window");
         Raylib.InitWindow(_o.width, _o.height, _o.title);
+        StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is there a display? under CI run it with xvfb-run)");
+            (ui as IDisposable)?.Dispose();
             return 3;
         }
         if (_o.position is { } at) Raylib.SetWindowPosition(at.X, at.Y);
@@ -89,13 +94,14 @@ internal sealed class FrontEnd
         var feed = new EngineInputFeed(mouseIsFinger: !_o.headset);
         var help = _o.helpLines != null ? new HelpCard(_o.helpLines) : new HelpCard(_o.headset);
         var micMark = new MicrophoneMark();
-        var ui = FindUiLayer();
         var renderer = new SceneRenderer();
         var sound = new SoundOutput(!_o.mute);
+        StartupTrace.Mark("renderer, UI and sound set up");
 
         try
         {
             using (world.Enter()) _o.boot(world);
+            StartupTrace.Mark("game booted");
         }
         catch (Exception e)
         {
@@ -147,6 +153,7 @@ internal sealed class FrontEnd
             try { _o.beforeStep?.Invoke(); }
             catch (Exception e) { Log.Error($"The embedded room service failed: {e.Message}"); }
             world.Step();
+            if (frame < 3) StartupTrace.Mark($"frame {frame} stepped");
             if (world.QuitRequested) quit = true;
             sound.Update(world);
 
@@ -154,11 +161,15 @@ internal sealed class FrontEnd
             if (renderer.Begin(world, w, h))
             {
                 renderer.DrawScene(world);
+                if (frame < 3) StartupTrace.Mark($"frame {frame} meshes drawn");
                 if (xr != null) DrawHands(renderer, xrState, xr, world);
                 ui?.PaintWorldSpace(world, renderer.camera);
+                if (frame < 3) StartupTrace.Mark($"frame {frame} world-space UI painted");
                 renderer.End();
             }
+            if (frame < 3) StartupTrace.Mark($"frame {frame} scene drawn");
             ui?.PaintScreenSpace(world, w, h);
+            if (frame < 3) StartupTrace.Mark($"frame {frame} UI painted");
             if (_o.headset) micMark.Draw(world, w, (ui as UiPainter)?.Fonts);
             help.Draw(w, h, xr != null ? HandStatus(xr) : null, (ui as UiPainter)?.Fonts);
 
@@ -174,6 +185,7 @@ internal sealed class FrontEnd
                 quit = true;
             }
             Raylib.EndDrawing();
+            if (frame <= 3) StartupTrace.Mark($"frame {frame - 1} presented");
             if (_o.frames is { } max && frame >= max) quit = true;
         }
         using (world.Enter()) world.NotifyQuit();

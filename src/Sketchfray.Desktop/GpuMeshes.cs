@@ -58,11 +58,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
         entry.lastUsedFrame = _frame;
         if (entry.version != mesh.version)
         {
+            var started = StartupTrace.UploadStarted();
             if (!(mesh.isDynamic && Rewrite(mesh, entry)))
             {
                 Free(entry);
                 Upload(mesh, entry.pieces);
             }
+            StartupTrace.UploadDone(started);
             entry.version = mesh.version;
             uploads++;
         }

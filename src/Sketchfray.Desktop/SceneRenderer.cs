@@ -207,6 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_textures.TryGetValue(tex, out var have) && have.Version == tex.version) return have.Texture;
         if (have.Texture.Id != 0) Raylib.UnloadTexture(have.Texture);
+        var started = StartupTrace.UploadStarted();
         var w = tex.width;
         var h = tex.height;
         var pixels = new RlColor[w * h];
@@ -223,6 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.SetTextureFilter(gpu, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         _textures[tex] = (gpu, tex.version);
+        StartupTrace.UploadDone(started);
         return gpu;
     }
 

@@ -59,6 +59,87 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         for (var c = 0xFB7A; c <= 0xFB7D; c++) _codepoints.Add(c);
         for (var c = 0xFB8A; c <= 0xFB95; c++) _codepoints.Add(c);
         for (var c = 0xFBFC; c <= 0xFBFF; c++) _codepoints.Add(c);
+        if (_regularData != null) StartRasterizing();
+    }
+
+    // Raylib's padding round each glyph of a TTF atlas, as LoadFontFromMemory uses it.
+    const int GlyphPadding = 4;
+
+    /// <summary>A glyph atlas rasterized on the CPU, waiting for its texture upload on the window's thread.</summary>
+    sealed class Raster
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int count;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(atlas);
+        }
+    }
+
+    // The first atlases are rasterized on worker threads from construction on, so the window opening and the
+    // scenes being built hide their cost; only the texture upload waits for the first frame that needs it.
+    readonly Task<Raster?>?[] _rasterRegular = new Task<Raster?>?[Sizes.Length], _rasterBold = new Task<Raster?>?[Sizes.Length];
+    int[] _rasterCodepoints = [];
+
+    void StartRasterizing()
+    {
+        var cps = _codepoints.ToArray();
+        _rasterCodepoints = cps;
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            var size = Sizes[i];
+            _rasterRegular[i] = Task.Run(() => Rasterize(_regularData!, size, cps));
+            _rasterBold[i] = Task.Run(() => Rasterize(_boldData!, size, cps));
+        }
+    }
+
+    static Raster? Rasterize(byte[] data, int size, int[] cps)
+    {
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            // What LoadFontFromMemory does before its texture upload, which alone needs the GL context.
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            for (var i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Raster { glyphs = glyphs, recs = recs, atlas = atlas, count = cps.Length };
+        }
+    }
+
+    /// <summary>The atlas rasterized ahead for this slot, uploaded; null when there is none or the code points grew since.</summary>
+    Font? TakeRaster(int slot, bool bold)
+    {
+        var tasks = bold ? _rasterBold : _rasterRegular;
+        var task = tasks[slot];
+        if (task == null) return null;
+        tasks[slot] = null;
+        var r = task.Result;
+        if (r == null) return null;
+        // Code points only grow: the same count is the same set.
+        if (_codepointArray.Length != _rasterCodepoints.Length) { r.Free(); return null; }
+        var f = new Font
+        {
+            BaseSize = Sizes[slot],
+            GlyphCount = r.count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.glyphs,
+            Recs = r.recs,
+            Texture = Raylib.LoadTextureFromImage(r.atlas),
+        };
+        Raylib.UnloadImage(r.atlas);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
     }
 
     /// <summary>
@@ -143,11 +224,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var data = bold ? _boldData : _regularData;
         if (data != null && fonts[slot].GlyphCount > 0) Raylib.UnloadFont(fonts[slot]);
-        fonts[slot] = Load(data, Sizes[slot], _codepointArray);
+        fonts[slot] = TakeRaster(slot, bold) ?? Load(data, Sizes[slot], _codepointArray);
         Index(fonts[slot], (bold ? _indexBold : _indexRegular)[slot]);
         var first = versions[slot] < 0;
         versions[slot] = _version;
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (first) StartupTrace.Mark($"font atlas {Sizes[slot]} px{(bold ? " bold" : "")} built in {ms:0} ms");
         if (!first && ms > 20) Log.Info($"UI font atlas {Sizes[slot]} px{(bold ? " bold" : "")} rebuilt for {_codepointArray.Length} code points in {ms:0} ms");
         return fonts[slot];
     }
@@ -170,6 +252,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         // Raylib's own default font is shared and never unloaded.
         if (_regularData == null) return;
+        foreach (var tasks in new[] { _rasterRegular, _rasterBold })
+            for (var i = 0; i < tasks.Length; i++)
+            {
+                tasks[i]?.Result?.Free();
+                tasks[i] = null;
+            }
         for (var i = 0; i < Sizes.Length; i++)
         {
             if (_regularVersion[i] >= 0 && _regular[i].GlyphCount > 0) Raylib.UnloadFont(_regular[i]);

@@ -43,8 +43,11 @@ public sealed unsafe class UiPainter : IUiLayer, IDisposable
     static readonly EngineColor FocusRing = new(0.27f, 0.52f, 0.96f);
     static readonly EngineColor TrackOff = new(0.82f, 0.84f, 0.88f);
 
-    /// <summary>The constructor the front end uses: fonts load on first use, once the window exists.</summary>
-    public UiPainter() { }
+    /// <summary>
+    /// The constructor the front end uses, before the window opens: the fonts' atlases start rasterizing at
+    /// once and reach the GPU on first use, once the window exists.
+    /// </summary>
+    public UiPainter() => _fonts = LoadFonts();
 
     public UiPainter(FontSet fonts) => _fonts = fonts;
 

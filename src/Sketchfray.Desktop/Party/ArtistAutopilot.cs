@@ -17,7 +17,7 @@ namespace Sketchfray.Desktop.Party;
 /// back in the lobby, writes what it saw and quits the app. What it looks for on screen it finds by the
 /// objects' places, as a player finds them by eye.
 /// </summary>
-internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
+internal sealed class ArtistAutopilot : SyntheticDevices
 {
     public int expectedPhones;
     public PhaseCamera? camera;
@@ -44,24 +44,6 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
     public bool strokeDone => _strokeQueued && !Busy;
     /// <summary>The lobby's match options are set for the run (its picture waits for them).</summary>
     public bool optionsSet { get; private set; }
-
-    public override void Awake()
-    {
-        DontDestroyOnLoad(gameObject);
-        world.Set<ISyntheticInput>(this);
-        // The controls card opens at start; the pictures show the game.
-        Key(KeyboardKey.F1);
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(world.Get<ISyntheticInput>(), this)) world.Set<ISyntheticInput>(new NoInput());
-    }
-
-    sealed class NoInput : ISyntheticInput
-    {
-        public void Drive(DeviceFrame devices) { }
-    }
 
     public override void Update()
     {
@@ -249,40 +231,6 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
 
     // ---- the devices, one frame at a time -------------------------------------------------------------------------
 
-    /// <summary>What the devices do next; a step stays at the head until it says it is done.</summary>
-    readonly Queue<Func<DeviceFrame, bool>> _input = new();
-
-    /// <summary>Whether input is still queued (the next decision waits for it to play out).</summary>
-    bool Busy => _input.Count > 0;
-
-    public void Drive(DeviceFrame devices)
-    {
-        if (_input.TryPeek(out var step) && step(devices)) _input.Dequeue();
-    }
-
-    /// <summary>One frame's worth of input.</summary>
-    void Then(Action<DeviceFrame> act) => _input.Enqueue(d => { act(d); return true; });
-
-    void Idle(int frames)
-    {
-        for (var i = 0; i < frames; i++) Then(static _ => { });
-    }
-
-    void Key(KeyboardKey key)
-    {
-        Then(d => d.SetKey(key, true));
-        Then(d => d.SetKey(key, false));
-    }
-
-    /// <summary>A left click where a world point shows on screen (found when the click comes, after any turn).</summary>
-    void ClickOn(Vector3 worldPoint)
-    {
-        Then(d => { if (WindowPoint(worldPoint) is { } p) d.MoveTo(p); });
-        Then(d => d.SetButton(0, true));
-        Then(d => d.SetButton(0, false));
-        Idle(3);
-    }
-
     /// <summary>Turns the head to a world point by dragging with the right button, as far as the turn needs.</summary>
     void LookAt(Vector3 worldPoint)
     {
@@ -321,7 +269,7 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
         var started = -1f;
         Then(d => d.MoveTo(At(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())));
         Then(d => d.SetButton(0, true));
-        _input.Enqueue(d =>
+        input.Enqueue(d =>
         {
             var now = Time.unscaledTime;
             if (started < 0) started = now;
@@ -331,18 +279,5 @@ internal sealed class ArtistAutopilot : Behaviour, ISyntheticInput
         });
         Then(d => d.SetButton(0, false));
         Idle(3);
-    }
-
-    /// <summary>The middle of what a player sees of a control: its collider's, or its own place.</summary>
-    static Vector3 Centre(GameObject go) =>
-        go.GetComponent<Sketchfray.Engine.Physics.Collider>() is { } c ? c.bounds.center : go.transform.position;
-
-    Vector2? WindowPoint(Vector3 worldPoint)
-    {
-        var cam = Sketchfray.Engine.Rendering.Camera.MainOf(world);
-        if (cam == null) return null;
-        var s = cam.WorldToScreenPoint(worldPoint);
-        if (s.Z <= 0) return null;
-        return Coordinates.WindowFromScreen(new Vector2(s.X, s.Y), cam.pixelHeight);
     }
 }

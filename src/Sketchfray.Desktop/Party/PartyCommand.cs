@@ -11,7 +11,7 @@ namespace Sketchfray.Desktop.Party;
 
 /// <summary>
 /// <c>sketchfray party</c>: this process is the headset window (Raylib opens one window per process) and serves
-/// the rooms; it presses the headset's create-room button for the player, and once the room has its code it
+/// the rooms; it clicks the headset's create-room button for the player, and once the room has its code it
 /// opens the phone windows as child processes joined to that code and boots the bots as headless phone
 /// clients stepped on this main thread. <c>sketchfray bots</c> runs only the bots.
 /// </summary>
@@ -110,6 +110,7 @@ internal static class PartyCommand
 
     static int RunParty(CommandLine cmd, PartyOptions o, DesktopSettings? settings)
     {
+        StartupTrace.Mark("party starting");
         using var server = StartService(settings);
         var party = new PartyHost(o, settings, (name, prefs) => Boot(false, settings, name, prefs),
             cmd.screenshot != null ? (cmd.screenshot, cmd.after) : null);
@@ -139,9 +140,7 @@ internal static class PartyCommand
         finally { party.Dispose(); }
     }
 
-    static InputScript HideHelp() => InputScript.Parse("0.2 key F1\n");
-
-    /// <summary>The party's scripted phone window of a test run: a bot at the controls, a picture per phase.</summary>
+    /// <summary>The party's scripted phone window of a test run: taps and keys at the window, a picture per phase.</summary>
     static int RunScriptedPhone(CommandLine cmd, PartyOptions o, DesktopSettings? settings)
     {
         var options = new FrontEndOptions
@@ -155,20 +154,19 @@ internal static class PartyCommand
             screenshotAfter = cmd.after,
             mute = true,
             mic = Voice.MicOption.None,
-            script = HideHelp(),
             settings = settings,
             boot = w =>
             {
                 GameBoot.Start(w, Boot(false, settings, o.phoneName, null));
                 using (w.Enter())
                 {
-                    var bot = PhoneBot.Create(o.phoneName, o.join ?? "", o.botChance);
-                    bot.minGuessDelay = o.botMinDelay;
-                    bot.maxGuessDelay = o.botMaxDelay;
-                    bot.closesGallery = true;
-                    bot.minThinkDelay = 4f;
-                    bot.maxThinkDelay = 5f;
-                    var cam = bot.gameObject.Add<PhaseCamera>();
+                    var go = new GameObject($"PhoneAutopilot {o.phoneName}");
+                    var pilot = go.Add<PhoneAutopilot>();
+                    pilot.nickName = o.phoneName;
+                    pilot.roomCode = o.join ?? "";
+                    pilot.minGuessDelay = o.botMinDelay;
+                    pilot.maxGuessDelay = o.botMaxDelay;
+                    var cam = go.Add<PhaseCamera>();
                     cam.folder = o.autopilot!;
                     cam.role = "phone";
                     // A revealed letter comes after a third of the time for long words, later for short ones.
@@ -222,9 +220,7 @@ internal sealed class PartyHost : IDisposable
     }
     readonly List<string> _tempFiles = [];
     World? _headset;
-    bool _pressed;
     string? _code;
-    double _pressAt;
 
     public PartyHost(PartyOptions o, DesktopSettings? settings, Func<string, string?, GameBootOptions> botBoot, (string, double)? screenshot = null)
     {
@@ -270,6 +266,7 @@ internal sealed class PartyHost : IDisposable
             {
                 _lobbyShown = true;
                 Console.WriteLine("Lobby shown");
+                StartupTrace.Mark("lobby shown");
             }
             _lobbyDrawn = _headset.Scenes.Active.name == "Launcher";
         }
@@ -294,12 +291,11 @@ internal sealed class PartyHost : IDisposable
 
     bool _lobbyDrawn, _lobbyShown;
 
-    /// <summary>Presses the lobby's create-room button once the lobby is up, then waits for the room's code.</summary>
+    /// <summary>Has the lobby's create-room button clicked through the window, then waits for the room's code.</summary>
     void Host()
     {
         using (_headset!.Enter())
         {
-            var now = _headset.Time.unscaledTime;
             if (Network.InRoom && Network.CurrentRoom is { } room && GameManager.Instance is { avatarsCreated: true })
             {
                 _code = room.Name;
@@ -309,21 +305,13 @@ internal sealed class PartyHost : IDisposable
                 _fleet.Add(_o.bots, _code, name => _botBoot(name, null), _o);
                 return;
             }
-            // A test run's autopilot clicks the button itself.
-            if (_o.autopilot != null || _pressed && now - _pressAt < 20) return;
-            if (_headset.Scenes.Active.name != "Launcher" || _headset.FindObjectOfType<Launcher>(true) is not { bundleVersion: > 0 }) return;
-            foreach (var b in _headset.FindObjectsOfType<VRStartButton>(true))
-            {
-                if (b.startBool) continue;
-                if (_pressed) Log.Info("The room was not created yet: pressing create-room again");
-                b.activated = false;
-                b.OnSelectEnter();
-                _pressed = true;
-                _pressAt = now;
-                return;
-            }
+            // A test run's autopilot clicks the button itself; otherwise the party clicks it, through the window.
+            if (_o.autopilot != null || _creator != null) return;
+            _creator = new GameObject("PartyRoomCreator").Add<RoomCreator>();
         }
     }
+
+    RoomCreator? _creator;
 
     void OpenPhones(string code)
     {

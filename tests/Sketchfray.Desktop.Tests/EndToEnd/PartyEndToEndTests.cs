@@ -5,8 +5,11 @@ namespace Sketchfray.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The real executable in party mode under Xvfb: the headset window (its autopilot plays the artist), one
-/// scripted phone window and two bots play a whole 1-round, 2-drawing match and come back to the lobby. Both
-/// windows take a picture at every phase; each is checked for what that phase must show.
+/// phone window and two bots play a whole 1-round, 2-drawing match and come back to the lobby. Both windows are
+/// played only by mouse, taps and keys fed where the window's own devices arrive: the phone types its name and
+/// the code, taps JOIN and a mascot, types prompts and its guesses, taps ready; a step that does not land stops
+/// the match short of its phases. Both windows take a picture at every phase; each is checked for what that
+/// phase must show.
 /// </summary>
 [Collection(WholeWindows.Name)]
 public sealed class PartyEndToEndTests
