@@ -24,21 +24,24 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public int targetDisplay;
 
-    /// <summary>The enabled camera tagged "MainCamera" of the world being stepped, else the first enabled camera.</summary>
+    /// <summary>
+    /// The enabled camera tagged "MainCamera" of the world being stepped, else the first enabled camera. Of several
+    /// tagged ones the highest <see cref="depth"/> wins (it would draw over the others), the earliest on a tie.
+    /// </summary>
     public static Camera? main => MainOf(World.Current);
 
     public static Camera? MainOf(World world)
     {
         var cams = RenderRegistry.Of(world).cameras;
-        Camera? first = null;
+        Camera? first = null, tagged = null;
         for (var i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
             if (!c.isActiveAndEnabled) continue;
-            if (c.CompareTag("MainCamera")) return c;
+            if (c.CompareTag("MainCamera") && (tagged == null || c.depth > tagged.depth)) tagged = c;
             first ??= c;
         }
-        return first;
+        return tagged ?? first;
     }
 
     public static IReadOnlyList<Camera> allCameras => RenderRegistry.Of(World.Current).cameras;

@@ -35,6 +35,8 @@ public sealed class MobileCameraPan : Behaviour
     public GameObject? mobileComponentHolder;
     public float yTopClamp = 3f, yBottomClamp = 0.5f;
     public AudioListener? audioL;
+    /// <summary>What the camera keeps in view as it runs along (the virtual camera's aim).</summary>
+    public Transform? lookAt;
 
     public override void Start()
     {
@@ -75,6 +77,7 @@ public sealed class MobileCameraPan : Behaviour
             cam.fieldOfView = Math.Clamp(cam.fieldOfView - (now - before) * 0.01f, 15f, 60f);
         }
         if (smoothPath != null && cam != null) cam.transform.position = smoothPath.Evaluate(pathPosition);
+        if (lookAt != null && cam != null) cam.transform.LookAt(lookAt.position);
     }
 
     public void shootProjectile(float pow)

@@ -3,7 +3,10 @@ using Sketchfray.Engine.UI;
 
 namespace Vornix.XR.MiniGames;
 
-/// <summary>The spectator-mode toggle: shows a spectator camera for onlookers at the desktop.</summary>
+/// <summary>
+/// The spectator-mode toggle: shows a spectator camera for onlookers at the desktop. Placed without a toggle (a
+/// scene after the lobby), it only brings its camera up as the session's choice says, in the headset build.
+/// </summary>
 public sealed class SpectatorMode : Behaviour
 {
     public GameObject? mainCamera;
@@ -13,7 +16,11 @@ public sealed class SpectatorMode : Behaviour
     {
         gm = GameManager.Instance;
         var toggle = GetComponent<Toggle>();
-        if (toggle == null) return;
+        if (toggle == null)
+        {
+            if (gm is { newVRPlug: true }) SpectatorModeHandler(gm.spectatorMode);
+            return;
+        }
         toggle.onValueChanged.AddListener(SpectatorModeHandler);
         toggle.isOn = gm?.spectatorMode ?? false;
     }

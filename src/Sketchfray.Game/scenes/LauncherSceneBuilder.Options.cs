@@ -87,10 +87,11 @@ public static partial class LauncherSceneBuilder
         settings.offButton = buttons[0].button;
         settings.onButton = buttons[1].button;
 
-        // The spectator view for onlookers at the desktop: the session keeps and stores the choice.
+        // The spectator view for onlookers at the desktop: the session keeps and stores the choice; the camera shows it.
         var spectator = Ui.Toggle(RectTransform.Of(canvas), "SpectatorMode", "Spectator view", false, null, 26f);
         RectTransform.Of(spectator.gameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(260, 44));
-        spectator.gameObject.Add<SpectatorMode>();
+        spectator.gameObject.Add<SpectatorMode>().mainCamera =
+            SpectatorCamera.Build(settingsBoard.world, new Vector3(2.1f, 2.4f, -2.2f), new Vector3(0f, 1.2f, 1f));
         return (buttons[0], buttons[1]);
     }
 }

@@ -104,6 +104,8 @@ public static class ShapeTemplates
         attach.placeSFX = Place;
         attach.aS = sound;
         SculptTemplates.AddGenerator(root, shape);
+        // The room's shapes (the fake artist's recording in a phone-hosted match) hold still there.
+        if (networked) root.AddComponent<Sketchfray.Game.Mobile.MobileHostedObject>();
     }
 
     /// <summary>What every table shape has: its own mesh, material, solid collider, hover targets and idle spin.</summary>

@@ -19,6 +19,7 @@ public static partial class SketchfraySceneBuilder
         mobileUI.gameObject.Add<MobileMakeMono>();
         BuildPauseMenu(mobileUI);
         BuildSketchPad(mobileUI);
+        BuildPhoneViews(mobileUI, vars);
     }
 
     [TemplateSource]

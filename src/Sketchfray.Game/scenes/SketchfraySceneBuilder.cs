@@ -69,6 +69,9 @@ public static partial class SketchfraySceneBuilder
     /// <summary>Lets the results side add the awards, the round-result cards, the emote panel and mascot reactions.</summary>
     private static partial void BuildResults(Scene scene, VariableHolder vars);
 
+    /// <summary>The onlookers' camera, shown while spectator mode is on.</summary>
+    private static partial void BuildSpectatorView(Scene scene, VariableHolder vars);
+
     static readonly Color Ink = new(0.12f, 0.12f, 0.16f);
     static readonly Color Paper = new(0.98f, 0.97f, 0.93f);
     static readonly Color Grape = new(0.42f, 0.3f, 0.75f);
@@ -142,6 +145,7 @@ public static partial class SketchfraySceneBuilder
         BuildResults(scene, vars);
         BuildHeadsetHelpers(world, vars);
         EnsureHeadsetView(world, vars);
+        BuildSpectatorView(scene, vars);
     }
 
     // ---- the room -------------------------------------------------------------------------------------------------

@@ -23,7 +23,15 @@ public sealed class DisplayScoreboard : NetworkBehaviour
         public required GameObject avatarCell;
         public required TextLabel roundsCell;
 
-        public int Points => int.TryParse(pointsCell.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
+        // Kept apart from the cell: while the score text animates, the cell shows an older value or hidden digits.
+        public int points;
+        public int Points => points;
+
+        public void SetPoints(int value)
+        {
+            points = value;
+            pointsCell.text = value.ToString(CultureInfo.InvariantCulture);
+        }
         public int RoundsWon => int.TryParse(roundsCell.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 0;
     }
 
@@ -90,7 +98,7 @@ public sealed class DisplayScoreboard : NetworkBehaviour
         {
             player = name,
             nameCell = Cell(PlayerListing, shown, "Name"),
-            pointsCell = Cell(PointsListing, "0", "Points"),
+            pointsCell = PointsCell(),
             avatarCell = AvatarCell(AvatarListing, name, 1.1f),
             roundsCell = Cell(RoundsListing, "0", "Rounds"),
         };
@@ -111,7 +119,7 @@ public sealed class DisplayScoreboard : NetworkBehaviour
                 anim.UpdateOldScore(a);
                 anim.newScore = a + addition;
             }
-            row.pointsCell.text = (a + addition).ToString(CultureInfo.InvariantCulture);
+            row.SetPoints(a + addition);
         }
         sortPlayers();
         updateHotGrumbo();
@@ -147,7 +155,7 @@ public sealed class DisplayScoreboard : NetworkBehaviour
             }
         }
         // Read every row's points before zeroing, so "best" compares real scores.
-        foreach (var row in listPlayers) row.pointsCell.text = "0";
+        foreach (var row in listPlayers) row.SetPoints(0);
         if (best != null) best.roundsCell.text = (best.RoundsWon + 1).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -159,7 +167,11 @@ public sealed class DisplayScoreboard : NetworkBehaviour
     public void sortPlayersRounds()
     {
         foreach (var row in listPlayers)
-            row.pointsCell.text = cumulativeScores.GetValueOrDefault(row.player).ToString(CultureInfo.InvariantCulture);
+        {
+            // A score animation still running would write a round's points over the totals.
+            row.pointsCell.GetComponent<ScoreboardTextAnims>()?.StopAllCoroutines();
+            row.SetPoints(cumulativeScores.GetValueOrDefault(row.player));
+        }
         listPlayers = [.. listPlayers.OrderByDescending(r => r.RoundsWon).ThenByDescending(r => cumulativeScores.GetValueOrDefault(r.player))];
         Reattach(showAll: true);
         if (gm == null) return;
@@ -274,6 +286,13 @@ public sealed class DisplayScoreboard : NetworkBehaviour
         var rt = RectTransform.Of(cell);
         rt.anchoredPosition = new Vector2(0f, -index * rowHeight);
         if (cell.activeSelf != visible) cell.SetActive(visible);
+    }
+
+    TextLabel PointsCell()
+    {
+        var cell = Cell(PointsListing, "0", "Points");
+        cell.gameObject.Add<ScoreboardTextAnims>().scoreText = cell;
+        return cell;
     }
 
     TextLabel Cell(Transform? column, string text, string kind)

@@ -57,6 +57,24 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void Of_several_main_cameras_the_deepest_shows_and_the_earliest_on_a_tie()
+    {
+        var world = new World("w", new VirtualClock());
+        var head = MakeCamera(world);
+        var later = MakeCamera(world);
+        var spectator = MakeCamera(world);
+        using var _ = world.Enter();
+        Assert.Same(head, Camera.main);
+        spectator.depth = 1f;
+        Assert.Same(spectator, Camera.main);
+        spectator.gameObject.SetActive(false);
+        Assert.Same(head, Camera.main);
+        later.depth = -1f;
+        head.enabled = false;
+        Assert.Same(later, Camera.main);
+    }
+
+    [Fact]
     public void Material_colour_properties_are_one_drawn_colour()
     {
         var m = new Material();

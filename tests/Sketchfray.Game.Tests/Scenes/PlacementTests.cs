@@ -14,6 +14,7 @@ public sealed class PlacementTests
     {
         ["PhoneBot"] = "the party command's headless phones add it to a world of their own",
         ["LastGameBoard"] = "the lobby podium adds it when the room comes back from a match",
+        ["ScoreboardTextAnims"] = "the scoreboard adds it to each player's points cell, and a room without players has no rows",
         ["Drawing"] = HandKit + " (DrawingXR)",
         ["NetworkSteamHands"] = HandKit + " (HandPresence)",
         ["RecenterStart"] = HandKit + " (ContinuousMovement)",
@@ -30,12 +31,7 @@ public sealed class PlacementTests
     static readonly Dictionary<string, string> NotYetPlaced = new()
     {
         ["BlackHoleEffect"] = "the black-hole powerup's vanishing group",
-        ["MobileHostedObject"] = "the shape templates' phone-hosted variant",
         ["ActivateIfMobile"] = "an object with a phone variant as its second child",
-        ["CameraPath"] = "the path camera, an alternative to the orbit camera the phone uses",
-        ["MobileCameraPan"] = "the path camera, an alternative to the orbit camera the phone uses",
-        ["mobileCamera"] = "the follow camera, an alternative to the orbit camera the phone uses",
-        ["ScoreboardTextAnims"] = "the scoreboard rows' score texts",
         ["ScrollPopup"] = "the pop-up template, which carries PopupMessage in its place",
     };
 

@@ -30,23 +30,13 @@ public sealed class LeftHandedLobbyTests
     public void Left_handed_mode_chosen_in_the_lobby_draws_the_match_with_the_left_pen()
     {
         using var party = InMemory();
-        var headset = party.Boot("headset", headset: true);
-        var code = party.HostFromHeadset(headset);
-        var phone = party.Boot("Ann", headset: false, nickName: "Ann");
-        party.JoinFromPhone(phone, code);
-        party.Pick(phone, 0);
-        party.RunUntil("the pick reaches the host", () => Gm(headset)!.avatars.GetValueOrDefault("Ann", -1) == 0);
+        var (headset, phone) = party.LobbyWithOnePhone();
 
         var on = Do(headset, () => headset.FindObjectsOfType<LeftHanded>(true).Single(b => b.onOff == RigSettings.On));
         CategoryModeTests.Touch(party, headset, Do(headset, () => on.transform.position));
         Assert.Equal(RigSettings.On, Do(headset, () => Settings.Active(true)!.onOffLeftMode));
 
-        var start = Do(headset, () => headset.FindObjectsOfType<VRStartButton>(true).Single(b => b.startBool));
-        Do(headset, start.OnSelectEnter);
-        party.Run(1);
-        Do(headset, start.OnSelectEnter);
-        party.RunUntil("both in the game", () => new[] { headset, phone }.All(w => SceneOf(w) == "Sketchfray"
-            && Find<PictionaryManager>(w)?.state != null), 30);
+        party.StartMatchFromLobby(headset, phone);
         party.RunUntil("the artist's pens are in hand", () =>
             Do(headset, () => headset.FindObjectsOfType<LeftHandMode>(true).Count(m => m.started) == 2), 10);
         party.Run(1);

@@ -159,6 +159,29 @@ public sealed class SessionParty : IDisposable
         RunUntil($"{phone.Name} in room {code}", () => NetOf(phone).InRoom && Gm(phone)?.avatarsCreated == true);
     }
 
+    /// <summary>A headset's room with one phone in it that has picked the first mascot, both in the lobby.</summary>
+    public (World Headset, World Phone) LobbyWithOnePhone(string name = "Ann")
+    {
+        var headset = Boot("headset", headset: true);
+        var code = HostFromHeadset(headset);
+        var phone = Boot(name, headset: false, nickName: name);
+        JoinFromPhone(phone, code);
+        Pick(phone, 0);
+        RunUntil("the pick reaches the host", () => Gm(headset)!.avatars.GetValueOrDefault(name, -1) == 0);
+        return (headset, phone);
+    }
+
+    /// <summary>The headset presses start twice (the match options, then go) and waits until both play the match.</summary>
+    public void StartMatchFromLobby(World headset, World phone)
+    {
+        var start = Do(headset, () => headset.FindObjectsOfType<VRStartButton>(true).Single(b => b.startBool));
+        Do(headset, start.OnSelectEnter);
+        Run(1);
+        Do(headset, start.OnSelectEnter);
+        RunUntil("both in the game", () => new[] { headset, phone }.All(w => SceneOf(w) == "Sketchfray"
+            && Find<Sketchfray.Game.Round.PictionaryManager>(w)?.state != null), 30);
+    }
+
     public string JoinLabel(World phone) => Do(phone, () => Get<Launcher>(phone).joinProgressLabel?.text ?? "");
 
     public void Pick(World phone, int mascot) => Do(phone, () => Get<AvatarChoose>(phone).select(mascot));
