@@ -31,6 +31,24 @@ public sealed class ResultsScreenshots
 {
     const double Dt = 1.0 / 30.0;
 
+    /// <summary>
+    /// The scripted road into the first drawing shared by the picture drivers: mascots, three prompts, ready, the
+    /// artist's pick. <paramref name="at"/> says once whether a step's time has come.
+    /// </summary>
+    internal static void ToTheDrawing(MatchClient artist, MatchClient[] phones, double now, Func<double, double, string, bool> at)
+    {
+        if (at(now, 1, "mascots"))
+            foreach (var c in new[] { artist }.Concat(phones))
+                c.Net(() =>
+                {
+                    for (var i = 0; i < phones.Length; i++) GrumboSpawner.pS?.updateAvatar(phones[i].Name, i, -1);
+                });
+        if (phones.All(p => p.Has<PMPromptEnterState>()) && at(now, 6, "prompts"))
+            for (var i = 0; i < phones.Length; i++) phones[i].Type(new[] { "lighthouse", "penguin", "teapot" }[i]);
+        if (at(now, 12, "ready")) foreach (var p in phones) p.Ready();
+        if (artist.Has<PictionaryManagerChoosingState>() && at(now, 18, "pick")) artist.ChoosePrompt(1);
+    }
+
     sealed class Driver(MatchClient artist, MatchClient[] phones) : IFrameSystem
     {
         readonly HashSet<string> _done = [];
@@ -41,16 +59,7 @@ public sealed class ResultsScreenshots
         public void Step(World world, FramePhase phase)
         {
             var now = world.Clock.Now;
-            if (At(now, 1, "mascots"))
-                foreach (var c in new[] { artist }.Concat(phones))
-                    c.Net(() =>
-                    {
-                        for (var i = 0; i < phones.Length; i++) GrumboSpawner.pS?.updateAvatar(phones[i].Name, i, -1);
-                    });
-            if (phones.All(p => p.Has<PMPromptEnterState>()) && At(now, 6, "prompts"))
-                for (var i = 0; i < phones.Length; i++) phones[i].Type(new[] { "lighthouse", "penguin", "teapot" }[i]);
-            if (At(now, 12, "ready")) foreach (var p in phones) p.Ready();
-            if (artist.Has<PictionaryManagerChoosingState>() && At(now, 18, "pick")) artist.ChoosePrompt(1);
+            ToTheDrawing(artist, phones, now, At);
             if (phones.All(p => p.State is PictionaryManagerDrawingState))
             {
                 var word = artist.Manager.currentWord;

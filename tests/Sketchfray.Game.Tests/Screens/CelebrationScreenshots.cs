@@ -25,16 +25,7 @@ public sealed class CelebrationScreenshots
         public void Step(World world, FramePhase phase)
         {
             var now = world.Clock.Now;
-            if (At(now, 1, "mascots"))
-                foreach (var c in new[] { artist }.Concat(phones))
-                    c.Net(() =>
-                    {
-                        for (var i = 0; i < phones.Length; i++) GrumboSpawner.pS?.updateAvatar(phones[i].Name, i, -1);
-                    });
-            if (phones.All(p => p.Has<PMPromptEnterState>()) && At(now, 6, "prompts"))
-                for (var i = 0; i < phones.Length; i++) phones[i].Type(new[] { "lighthouse", "penguin", "teapot" }[i]);
-            if (At(now, 12, "ready")) foreach (var p in phones) p.Ready();
-            if (artist.Has<PictionaryManagerChoosingState>() && At(now, 18, "pick")) artist.ChoosePrompt(1);
+            ResultsScreenshots.ToTheDrawing(artist, phones, now, At);
             if (!phones.All(p => p.State is PictionaryManagerDrawingState)) return;
             var word = artist.Manager.currentWord;
             if (At(now, 30, "right1")) phones[1].Type(word);
